@@ -72,6 +72,9 @@ public sealed class ApplicationServices
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>The wall clock in UTC; tests set a fixed date.</summary>
+    public Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
+
     public Reachability InternetReachability
     {
         get

@@ -1,0 +1,23 @@
+namespace NitroLaps.Game;
+
+/// <summary>Choices a run starts with, from the command line (all optional).</summary>
+public sealed record LaunchOptions
+{
+    /// <summary>Scene to open first instead of the startup scene.</summary>
+    public string? Scene { get; init; }
+
+    /// <summary>Level to race when starting straight in the race scene.</summary>
+    public int? Level { get; init; }
+
+    /// <summary>Car to race when starting straight in the race scene.</summary>
+    public int? Car { get; init; }
+
+    /// <summary>The computer drives the player's car.</summary>
+    public bool Autopilot { get; init; }
+
+    /// <summary>Print the race result as one JSON line and quit once it has been handled.</summary>
+    public bool ExitAfterRace { get; init; }
+
+    /// <summary>Configuration file overriding the built-in one.</summary>
+    public string? ConfigFile { get; init; }
+}

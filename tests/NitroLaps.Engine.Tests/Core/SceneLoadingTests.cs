@@ -1,0 +1,116 @@
+using NitroLaps.Engine.Core;
+using NitroLaps.Testing;
+
+namespace NitroLaps.Engine.Tests.Core;
+
+public class SceneLoadingTests : SceneTest
+{
+    private readonly List<string> _journal = new();
+
+    private void RegisterScenes()
+    {
+        Engine.Scenes.Register("first", _ =>
+        {
+            new GameObject("old").AddComponent(new Probe { Journal = _journal, Label = "old" });
+            var keeper = new GameObject("keeper");
+            keeper.AddComponent(new Probe { Journal = _journal, Label = "keeper" });
+            GameObject.DontDestroyOnLoad(keeper);
+        });
+        Engine.Scenes.Register("second", _ =>
+            new GameObject("new").AddComponent(new Probe { Journal = _journal, Label = "new" }));
+    }
+
+    [Fact]
+    public void A_held_background_load_stops_at_ninety_percent_and_swaps_only_when_allowed()
+    {
+        RegisterScenes();
+        Engine.Scenes.LoadNow("first");
+        var load = SceneManager.LoadSceneAsync("second");
+        load.allowSceneActivation = false;
+
+        Step(30);
+        Assert.Equal(0.9f, load.progress, 3);
+        Assert.False(load.isDone);
+        Assert.Equal("first", SceneManager.ActiveScene.Name);
+        Assert.DoesNotContain("new.awake", _journal); // built, but not alive yet
+        Assert.Null(GameObject.Find("new"));
+
+        load.allowSceneActivation = true;
+        Step(2);
+        Assert.True(load.isDone);
+        Assert.Equal(1f, load.progress);
+        Assert.Equal("second", SceneManager.ActiveScene.Name);
+        Assert.NotNull(GameObject.Find("new"));
+        Assert.Null(GameObject.Find("old"));
+        Assert.Contains("old.destroy", _journal);
+        Assert.True(_journal.IndexOf("old.destroy") < _journal.IndexOf("new.awake"));
+    }
+
+    [Fact]
+    public void Objects_kept_across_loads_survive_and_keep_running()
+    {
+        RegisterScenes();
+        Engine.Scenes.LoadNow("first");
+        SceneManager.LoadScene("second");
+        Step(3);
+        _journal.Clear();
+        Step();
+        Assert.NotNull(GameObject.Find("keeper"));
+        Assert.Contains("keeper.update", _journal);
+        Assert.DoesNotContain("keeper.destroy", _journal);
+    }
+
+    [Fact]
+    public void Reloading_the_active_scene_by_name_builds_it_afresh()
+    {
+        var builds = 0;
+        Engine.Scenes.Register("race", _ =>
+        {
+            builds++;
+            new GameObject("car");
+        });
+        Engine.Scenes.LoadNow("race");
+        var firstCar = GameObject.Find("car");
+
+        SceneManager.LoadScene(SceneManager.ActiveScene.Name);
+        Step(3);
+
+        Assert.Equal(2, builds);
+        Assert.False(firstCar!.Alive);
+        Assert.NotSame(firstCar, GameObject.Find("car"));
+    }
+
+    [Fact]
+    public void A_staged_build_reports_its_own_progress_over_frames()
+    {
+        Engine.Scenes.Register("big", Staged);
+        var load = SceneManager.LoadSceneAsync("big");
+        load.allowSceneActivation = false;
+        var seen = new List<float>();
+        for (var i = 0; i < 6; i++)
+        {
+            Step();
+            seen.Add(load.progress);
+        }
+        Assert.Equal(new[] { 0.225f, 0.45f, 0.675f, 0.9f, 0.9f, 0.9f }, seen.Select(p => MathF.Round(p, 3)));
+        Assert.Equal(4, Engine.Scenes.Active.Name == "big" ? -1 : CountStaged(load));
+    }
+
+    private static IEnumerable<float> Staged(Scene s)
+    {
+        for (var i = 1; i <= 4; i++)
+        {
+            new GameObject("part" + i);
+            yield return i / 4f;
+        }
+    }
+
+    private static int CountStaged(SceneLoad load) => load.Staged!.RootObjects.Count;
+
+    [Fact]
+    public void Loading_an_unknown_scene_is_a_clear_error()
+    {
+        var e = Assert.Throws<ArgumentException>(() => SceneManager.LoadSceneAsync("nowhere"));
+        Assert.Contains("nowhere", e.Message);
+    }
+}

@@ -1,0 +1,63 @@
+using NitroLaps.Engine.Core;
+using NitroLaps.Engine.Hosting;
+using NitroLaps.Engine.Store;
+
+namespace NitroLaps.Testing;
+
+/// <summary>
+/// Base of headless scene tests: a fresh host with its own settings store in a temp folder, a fixed 1/60 s
+/// frame clock and a fixed random seed. Build a scene, step frames, assert what a player would notice.
+/// </summary>
+public abstract class SceneTest : IDisposable
+{
+    private readonly TempFolder _data = new();
+
+    protected SceneTest()
+        : this(development: false)
+    {
+    }
+
+    protected SceneTest(bool development, int seed = 1234)
+    {
+        Host = new HeadlessHost(new EngineOptions
+        {
+            Store = SettingsStore.Open(_data.Path),
+            Seed = seed,
+            Development = development,
+            Offline = true,
+        });
+    }
+
+    protected HeadlessHost Host { get; }
+    protected EngineHost Engine => Host.Engine;
+    protected SettingsStore Store => Engine.Store;
+    protected string DataFolder => _data.Path;
+
+    /// <summary>Registers a scene under the name and makes it the active one now.</summary>
+    protected Scene Load(string name, Action<Scene> build)
+    {
+        Engine.Scenes.Register(name, build);
+        return Engine.Scenes.LoadNow(name);
+    }
+
+    /// <summary>A scene containing what <paramref name="build"/> makes.</summary>
+    protected Scene Build(Action<Scene> build) => Load("test", build);
+
+    protected void Step(int frames = 1) => Host.StepFrames(frames);
+
+    protected void StepSeconds(float seconds) => Host.StepSeconds(seconds);
+
+    /// <summary>Fails the test if any component threw during the run.</summary>
+    protected void AssertNoComponentErrors()
+    {
+        if (Engine.ComponentErrors.Count > 0)
+            throw new InvalidOperationException("A component threw: " + Engine.ComponentErrors[0]);
+    }
+
+    public virtual void Dispose()
+    {
+        Host.Dispose();
+        _data.Dispose();
+        GC.SuppressFinalize(this);
+    }
+}
