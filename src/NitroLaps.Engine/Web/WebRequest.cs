@@ -68,7 +68,7 @@ public sealed class WebRequest : IWait
 }
 
 /// <summary>Static facade: start GET requests on the current host's web client.</summary>
-public static class Web
+public static class WebRequests
 {
     public static WebRequest GetText(string url)
     {

@@ -1,0 +1,142 @@
+using System.Diagnostics;
+using System.Globalization;
+using NitroLaps.Engine.Core;
+using NitroLaps.Engine.Hosting;
+using NitroLaps.Engine.Store;
+
+namespace NitroLaps.Bench;
+
+/// <summary>
+/// Speed and memory figures of the engine and game, one JSON object per line:
+/// {"bench": NAME, "value": NUMBER, "unit": UNIT}. Run with -c Release.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var only = args.Length > 0 ? new HashSet<string>(args, StringComparer.Ordinal) : null;
+        foreach (var (name, run) in Figures())
+        {
+            if (only is not null && !only.Contains(name))
+                continue;
+            var (value, unit) = run();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{{\"bench\": \"{name}\", \"value\": {value:0.###}, \"unit\": \"{unit}\"}}"));
+        }
+        return 0;
+    }
+
+    private static IEnumerable<(string, Func<(double, string)>)> Figures()
+    {
+        yield return ("engine_frame_us", EngineFrame);
+        yield return ("store_write_ms", StoreWrite);
+        yield return ("store_read_ns", StoreRead);
+    }
+
+    /// <summary>Median microseconds per headless frame with 1,000 components that each have a per-frame call.</summary>
+    private static (double, string) EngineFrame()
+    {
+        using var host = new HeadlessHost();
+        host.Engine.Scenes.Register("bench", _ =>
+        {
+            for (var i = 0; i < 1000; i++)
+                new GameObject("spinner " + i).AddComponent<Spinner>();
+        });
+        host.Engine.Scenes.LoadNow("bench");
+        // Warm up long enough for the tiered JIT to replace the first, unoptimised code.
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed < TimeSpan.FromSeconds(1.5))
+            host.StepFrames(50);
+        var samples = new double[2000];
+        for (var i = 0; i < samples.Length; i++)
+        {
+            var t = Stopwatch.GetTimestamp();
+            host.Step();
+            samples[i] = Stopwatch.GetElapsedTime(t).TotalMicroseconds;
+        }
+        return (Median(samples), "us");
+    }
+
+    /// <summary>Median milliseconds of one durable settings write.</summary>
+    private static (double, string) StoreWrite()
+    {
+        var dir = TempDir();
+        try
+        {
+            using var store = SettingsStore.Open(dir);
+            for (var i = 0; i < 50; i++)
+                store.SetInt("warm", i);
+            var samples = new double[500];
+            for (var i = 0; i < samples.Length; i++)
+            {
+                var t = Stopwatch.GetTimestamp();
+                store.SetInt("total_coins", i);
+                samples[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            }
+            return (Median(samples), "ms");
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    /// <summary>Nanoseconds of one cached settings read (mean over a batch, median over batches).</summary>
+    private static (double, string) StoreRead()
+    {
+        var dir = TempDir();
+        try
+        {
+            using var store = SettingsStore.Open(dir);
+            for (var i = 0; i < 200; i++)
+                store.SetInt("key_" + i, i);
+            const int batch = 10_000;
+            long sink = 0;
+            var warm = Stopwatch.StartNew();
+            while (warm.Elapsed < TimeSpan.FromSeconds(1))
+                sink += ReadBatch(store, batch);
+            var samples = new double[200];
+            for (var s = 0; s < samples.Length; s++)
+            {
+                var t = Stopwatch.GetTimestamp();
+                sink += ReadBatch(store, batch);
+                samples[s] = Stopwatch.GetElapsedTime(t).TotalNanoseconds / batch;
+            }
+            GC.KeepAlive(sink);
+            return (Median(samples), "ns");
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static long ReadBatch(SettingsStore store, int count)
+    {
+        long sum = 0;
+        for (var i = 0; i < count; i++)
+            sum += store.GetInt("key_17");
+        return sum;
+    }
+
+    private static string TempDir()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "nitrolaps-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    private static double Median(double[] samples)
+    {
+        var sorted = (double[])samples.Clone();
+        Array.Sort(sorted);
+        return sorted[sorted.Length / 2];
+    }
+
+    private sealed class Spinner : Behaviour
+    {
+        private float _angle;
+
+        protected override void Update() => _angle += Time.DeltaTime;
+    }
+}
