@@ -1,0 +1,450 @@
+using System.Globalization;
+using System.Security;
+using System.Text;
+using Microsoft.Data.Sqlite;
+
+namespace NitroLaps.Engine.Store;
+
+/// <summary>
+/// The player's settings: typed key/value pairs kept in <c>settings.db</c> inside the data folder.
+/// Every Set is its own committed SQLite transaction, so a value that was set survives a crash or a kill.
+/// Reads come from a copy loaded at open and never touch the disk, so they are cheap enough for every frame.
+/// Safe to use from several threads.
+/// </summary>
+public sealed class SettingsStore : IDisposable
+{
+    public const string FileName = "settings.db";
+
+    const int LayoutVersion = 1;
+
+    // Rollback-journal and WAL files belong to the database; a stale one next to a fresh file would be replayed into it.
+    static readonly string[] CompanionSuffixes = ["-wal", "-shm", "-journal"];
+
+    const string CreateTableSql = """
+        CREATE TABLE entries (
+            key  TEXT    NOT NULL PRIMARY KEY,
+            kind INTEGER NOT NULL,
+            num  INTEGER,
+            text TEXT
+        ) WITHOUT ROWID
+        """;
+
+    const string UpsertSql = """
+        INSERT INTO entries (key, kind, num, text) VALUES ($key, $kind, $num, $text)
+        ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, num = excluded.num, text = excluded.text
+        """;
+
+    // Tags as stored on disk: changing them breaks existing files.
+    enum Kind
+    {
+        Int = 1,
+        Float = 2,
+        String = 3,
+    }
+
+    // Floats are kept as their bit pattern: exact for every value, NaN payloads and -0 included
+    // (SQLite REAL would turn NaN into NULL).
+    readonly record struct Entry(Kind Kind, int Number, string? Text);
+
+    readonly Lock _gate = new();
+    readonly Dictionary<string, Entry> _entries;
+    readonly SqliteConnection _connection;
+    readonly SqliteCommand _upsert;
+    readonly SqliteParameter _keyParameter;
+    readonly SqliteParameter _kindParameter;
+    readonly SqliteParameter _numberParameter;
+    readonly SqliteParameter _textParameter;
+    bool _disposed;
+
+    SettingsStore(string databasePath, SqliteConnection connection, Dictionary<string, Entry> entries)
+    {
+        DatabasePath = databasePath;
+        _connection = connection;
+        _entries = entries;
+
+        _upsert = connection.CreateCommand();
+        _upsert.CommandText = UpsertSql;
+        _keyParameter = _upsert.Parameters.Add("$key", SqliteType.Text);
+        _kindParameter = _upsert.Parameters.Add("$kind", SqliteType.Integer);
+        _numberParameter = _upsert.Parameters.Add("$num", SqliteType.Integer);
+        _textParameter = _upsert.Parameters.Add("$text", SqliteType.Text);
+        _upsert.Prepare();
+    }
+
+    /// <summary>Absolute path of the database file.</summary>
+    public string DatabasePath { get; }
+
+    /// <summary>
+    /// Opens <c>settings.db</c> in <paramref name="dataDirectory"/>, creating the folder and the file when missing.
+    /// A file that is not a usable settings database is renamed to <c>settings.db.corrupt-&lt;UTC time&gt;</c>
+    /// (never deleted), reported through <paramref name="log"/> in one line, and replaced by an empty store.
+    /// </summary>
+    /// <exception cref="DataFolderException">The folder cannot be created or written, or the file cannot be opened.</exception>
+    public static SettingsStore Open(string dataDirectory, Action<string>? log = null)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(dataDirectory);
+        var folder = Path.GetFullPath(dataDirectory);
+        EnsureWritable(folder);
+        var path = Path.Combine(folder, FileName);
+
+        try
+        {
+            return Load(folder, path);
+        }
+        catch (Exception ex) when (IsUnreadableFile(ex))
+        {
+            var movedTo = MoveAside(folder, path);
+            log?.Invoke(SingleLine(
+                $"Settings file {path} could not be read ({ex.Message}); moved it to {movedTo} and started with default settings."));
+        }
+        catch (SqliteException ex)
+        {
+            throw CannotOpen(folder, path, ex);
+        }
+
+        try
+        {
+            return Load(folder, path);
+        }
+        catch (Exception ex) when (ex is SqliteException or UnusableFileException)
+        {
+            throw CannotOpen(folder, path, ex);
+        }
+    }
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        TryGet(key, Kind.Int, out var entry) ? entry.Number : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        TryGet(key, Kind.Float, out var entry) ? BitConverter.Int32BitsToSingle(entry.Number) : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") =>
+        TryGet(key, Kind.String, out var entry) ? entry.Text! : defaultValue;
+
+    public void SetInt(string key, int value) => Write(key, new Entry(Kind.Int, value, null));
+
+    public void SetFloat(string key, float value) =>
+        Write(key, new Entry(Kind.Float, BitConverter.SingleToInt32Bits(value), null));
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Write(key, new Entry(Kind.String, 0, AsStored(value)));
+    }
+
+    /// <summary>True when the key holds a value of any type.</summary>
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        key = AsStored(key);
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            return _entries.ContainsKey(key);
+        }
+    }
+
+    /// <summary>Every entry, sorted by key (ordinal); values are boxed <see cref="int"/>, <see cref="float"/> or <see cref="string"/>.</summary>
+    public IReadOnlyList<KeyValuePair<string, object>> Snapshot()
+    {
+        List<KeyValuePair<string, object>> list;
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            list = new List<KeyValuePair<string, object>>(_entries.Count);
+            foreach (var (key, entry) in _entries)
+            {
+                object value = entry.Kind switch
+                {
+                    Kind.Int => entry.Number,
+                    Kind.Float => BitConverter.Int32BitsToSingle(entry.Number),
+                    _ => entry.Text!,
+                };
+                list.Add(new KeyValuePair<string, object>(key, value));
+            }
+        }
+        list.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
+        return list;
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_disposed)
+                return;
+            _disposed = true;
+            _upsert.Dispose();
+            Release(_connection);
+        }
+    }
+
+    bool TryGet(string key, Kind kind, out Entry entry)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        key = AsStored(key);
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            return _entries.TryGetValue(key, out entry) && entry.Kind == kind;
+        }
+    }
+
+    void Write(string key, Entry entry)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        key = AsStored(key);
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            _keyParameter.Value = key;
+            _kindParameter.Value = (int)entry.Kind;
+            _numberParameter.Value = entry.Kind == Kind.String ? DBNull.Value : entry.Number;
+            _textParameter.Value = entry.Text is null ? DBNull.Value : entry.Text;
+            // Autocommit: the statement is its own transaction, durable once this returns.
+            _upsert.ExecuteNonQuery();
+            _entries[key] = entry;
+        }
+    }
+
+    static SettingsStore Load(string folder, string path)
+    {
+        // Judge an existing file through a read-only connection first: a read-write one would switch it to WAL,
+        // and closing it would checkpoint or delete a -wal file, so a file we then move aside would not be the one we found.
+        Dictionary<string, Entry>? entries = null;
+        if (File.Exists(path))
+        {
+            var inspection = Connect(path, SqliteOpenMode.ReadOnly);
+            try
+            {
+                CheckIntegrity(inspection);
+                if (HasLayout(inspection, null))
+                    entries = ReadEntries(inspection);
+            }
+            finally
+            {
+                Release(inspection);
+            }
+        }
+
+        var connection = Connect(path, SqliteOpenMode.ReadWriteCreate);
+        try
+        {
+            var journalMode = Scalar(connection, null, "PRAGMA journal_mode = WAL") as string;
+            if (!string.Equals(journalMode, "wal", StringComparison.OrdinalIgnoreCase))
+                throw new DataFolderException(folder,
+                    $"The settings file {path} cannot use write-ahead logging on this file system (journal mode is {journalMode}).");
+            // FULL also survives power loss, not just a killed process, and a write still takes well under a millisecond.
+            Execute(connection, null, "PRAGMA synchronous = FULL");
+
+            entries ??= CreateLayout(connection);
+            return new SettingsStore(path, connection, entries);
+        }
+        catch
+        {
+            Release(connection);
+            throw;
+        }
+    }
+
+    static SqliteConnection Connect(string path, SqliteOpenMode mode)
+    {
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = mode,
+            // Closing must release the file so it can be moved aside or reopened right away.
+            Pooling = false,
+        }.ToString());
+        try
+        {
+            connection.Open();
+            return connection;
+        }
+        catch
+        {
+            Release(connection);
+            throw;
+        }
+    }
+
+    static void Release(SqliteConnection connection)
+    {
+        connection.Dispose();
+        SqliteConnection.ClearPool(connection);
+    }
+
+    static void CheckIntegrity(SqliteConnection connection)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA quick_check";
+        using var reader = command.ExecuteReader();
+        var verdict = reader.Read() ? reader.GetValue(0) as string : null;
+        if (verdict != "ok")
+            throw new UnusableFileException($"integrity check failed: {verdict ?? "no answer"}");
+    }
+
+    /// <summary>False for a database with nothing in it yet; throws when it holds something this build cannot use.</summary>
+    static bool HasLayout(SqliteConnection connection, SqliteTransaction? transaction)
+    {
+        var version = (long)Scalar(connection, transaction, "PRAGMA user_version")!;
+        var objects = (long)Scalar(connection, transaction,
+            "SELECT count(*) FROM sqlite_schema WHERE name NOT LIKE 'sqlite\\_%' ESCAPE '\\'")!;
+        if (version == 0 && objects == 0)
+            return false;
+        if (version != LayoutVersion)
+            throw new UnusableFileException($"not a settings database of a known layout (version {version})");
+
+        var columns = new List<string>();
+        using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = "SELECT name FROM pragma_table_info('entries') ORDER BY cid";
+        using (var reader = command.ExecuteReader())
+        {
+            while (reader.Read())
+                columns.Add(reader.GetString(0));
+        }
+        if (string.Join(",", columns) != "key,kind,num,text")
+            throw new UnusableFileException("the entries table has an unexpected shape");
+        return true;
+    }
+
+    static Dictionary<string, Entry> CreateLayout(SqliteConnection connection)
+    {
+        // Immediate, and checked again inside, in case another instance of the game created it meanwhile.
+        using var transaction = connection.BeginTransaction(deferred: false);
+        if (HasLayout(connection, transaction))
+            return ReadEntries(connection, transaction);
+        Execute(connection, transaction, CreateTableSql);
+        Execute(connection, transaction, $"PRAGMA user_version = {LayoutVersion}");
+        transaction.Commit();
+        return new Dictionary<string, Entry>(StringComparer.Ordinal);
+    }
+
+    static Dictionary<string, Entry> ReadEntries(SqliteConnection connection, SqliteTransaction? transaction = null)
+    {
+        var entries = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = "SELECT key, kind, num, text FROM entries";
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            if (reader.GetFieldType(0) != typeof(string) || reader.GetFieldType(1) != typeof(long))
+                throw new UnusableFileException("an entry has a malformed key or type");
+            var key = reader.GetString(0);
+            var kind = (Kind)reader.GetInt64(1);
+            switch (kind)
+            {
+                case Kind.Int:
+                case Kind.Float:
+                    if (reader.GetFieldType(2) != typeof(long) || reader.GetInt64(2) is < int.MinValue or > int.MaxValue)
+                        throw new UnusableFileException($"entry '{key}' has a malformed number");
+                    entries[key] = new Entry(kind, (int)reader.GetInt64(2), null);
+                    break;
+                case Kind.String:
+                    if (reader.GetFieldType(3) != typeof(string))
+                        throw new UnusableFileException($"entry '{key}' has a malformed text");
+                    entries[key] = new Entry(kind, 0, reader.GetString(3));
+                    break;
+                default:
+                    throw new UnusableFileException($"entry '{key}' has an unknown type {(long)kind}");
+            }
+        }
+        return entries;
+    }
+
+    static void EnsureWritable(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            // Permissions, read-only mounts and ACLs are easier to trust by trying than by inspecting.
+            var probe = Path.Combine(folder, $".write-probe-{Environment.ProcessId}-{Guid.NewGuid():N}");
+            using var stream = new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1,
+                FileOptions.DeleteOnClose);
+            stream.WriteByte(0);
+            stream.Flush();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException
+                                       or ArgumentException or SecurityException)
+        {
+            throw new DataFolderException(folder, $"Cannot write to the data folder {folder}: {ex.Message}", ex);
+        }
+    }
+
+    static bool IsUnreadableFile(Exception ex) =>
+        ex is UnusableFileException
+        // Primary codes SQLITE_CORRUPT and SQLITE_NOTADB; busy, locked, read-only and I/O errors are not the file's fault.
+        || ex is SqliteException { SqliteErrorCode: var code } && (code & 0xFF) is 11 or 26;
+
+    static string MoveAside(string folder, string path)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        for (var attempt = 0; ; attempt++)
+        {
+            var target = $"{path}.corrupt-{stamp}" + (attempt == 0 ? "" : $"-{attempt}");
+            if (Exists(target) || CompanionSuffixes.Any(suffix => Exists(target + suffix)))
+                continue;
+            try
+            {
+                // Companions first: if one cannot move, the database must not be left to pair with a fresh file.
+                foreach (var suffix in CompanionSuffixes)
+                {
+                    if (File.Exists(path + suffix))
+                        File.Move(path + suffix, target + suffix);
+                }
+                File.Move(path, target);
+                return target;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                throw new DataFolderException(folder,
+                    $"The settings file {path} is unreadable and could not be moved aside to {target}: {ex.Message}", ex);
+            }
+        }
+    }
+
+    static bool Exists(string path) => File.Exists(path) || Directory.Exists(path);
+
+    static DataFolderException CannotOpen(string folder, string path, Exception ex) =>
+        new(folder, $"Cannot open the settings file {path}: {ex.Message}", ex);
+
+    static string SingleLine(string text) => text.ReplaceLineEndings(" ");
+
+    // SQLite keeps text as UTF-8, which turns unpaired surrogates into U+FFFD; keep the cached copy identical to the disk.
+    static string AsStored(string text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (!char.IsSurrogate(text[i]))
+                continue;
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                i++;
+                continue;
+            }
+            return Encoding.UTF8.GetString(Encoding.UTF8.GetBytes(text));
+        }
+        return text;
+    }
+
+    static object? Scalar(SqliteConnection connection, SqliteTransaction? transaction, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        return command.ExecuteScalar();
+    }
+
+    static void Execute(SqliteConnection connection, SqliteTransaction? transaction, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    /// <summary>The file opened as SQLite but is not a settings database this build can use.</summary>
+    sealed class UnusableFileException(string message) : Exception(message);
+}
