@@ -1,23 +1,32 @@
 using NitroLaps.Engine.Hosting;
+using NitroLaps.Game.Content;
+using NitroLaps.Game.Scenes;
 
 namespace NitroLaps.Game;
 
 /// <summary>Wires the game into a fresh engine host: registers its scenes and applies the launch choices.</summary>
 public static class GameBoot
 {
-    public const string FirstScene = "startup";
+    public const string FirstScene = StartupScene.Name;
 
     /// <summary>Registers every scene of the game and sets up the host from the configuration.</summary>
-    public static void Install(EngineHost host, LaunchOptions options)
+    public static GameConfig Install(EngineHost host, LaunchOptions options)
     {
-        _ = host;
-        _ = options;
+        var config = options.ConfigFile is { } file ? GameConfig.Load(file) : GameConfig.BuiltIn();
+        host.Application.Identifier = config.package_id;
+        host.Clock.TargetFrameRate = 60;
+        host.Scenes.Register(StartupScene.Name, scene => StartupScene.Build(scene, config));
+        host.Scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
+        return config;
     }
 
     /// <summary>Installs the game and opens its first scene (the startup scene unless the options name another).</summary>
     public static void Start(EngineHost host, LaunchOptions options)
     {
         Install(host, options);
-        host.Scenes.LoadNow(options.Scene ?? FirstScene);
+        var first = options.Scene ?? FirstScene;
+        if (!host.Scenes.IsRegistered(first))
+            throw new ArgumentException($"There is no scene named '{first}'. Scenes: {string.Join(", ", host.Scenes.Registered)}.");
+        host.Scenes.LoadNow(first);
     }
 }

@@ -2,6 +2,7 @@ using NitroLaps.Engine.Core;
 using NitroLaps.Engine.Hosting;
 using NitroLaps.Engine.Store;
 using NitroLaps.Game.Ads;
+using NitroLaps.Game.Hud;
 using NitroLaps.Game.Platform;
 
 namespace NitroLaps.Game.Startup;
@@ -97,7 +98,7 @@ public class preloadingscene : Behaviour
     public void set_player_prefs()
     {
         PlayerData.CreateMissing(PlayerData.StartupFirstRun(default_coins, can_show_direct_rate_us));
-        // PENDING show_values
+        show_values.RefreshAll();
     }
 
     public void now_start()

@@ -1,0 +1,87 @@
+using NitroLaps.Engine.Core;
+using NitroLaps.Engine.UI;
+using NitroLaps.Game.Ads;
+using NitroLaps.Game.Content;
+using NitroLaps.Game.Startup;
+
+namespace NitroLaps.Game.Scenes;
+
+/// <summary>
+/// The first scene: the startup controller, the date checker, the consent dialog and the timed loading panel
+/// over the game's backdrop.
+/// </summary>
+public static class StartupScene
+{
+    public const string Name = "startup";
+
+    public static void Build(Scene scene, GameConfig config)
+    {
+        var dateChecker = new GameObject("date_checker");
+        dateChecker.AddComponent(new read_date
+        {
+            expected_date = config.release_date.day,
+            expected_month = config.release_date.month,
+            expected_year = config.release_date.year,
+        });
+
+        var canvas = UiKit.Canvas("startup canvas");
+        UiKit.Backdrop(canvas);
+        UiKit.Title(canvas);
+
+        var controllerObject = new GameObject("preloadingscene");
+        var dialog = BuildConsentDialog(canvas, out var accept, out var decline);
+        var loading = BuildLoadingPanel(canvas, out var bar, out var percentage);
+
+        var controller = controllerObject.AddComponent(new preloadingscene
+        {
+            can_show_direct_rate_us = config.can_show_direct_rate_us,
+            ads_obj = GameObject.FindWithTag("ads_obj"),
+            loading_panel = loading,
+            dialog = dialog,
+            date_checker = dateChecker,
+        });
+        accept.onClick.AddListener(() => controller.yes_consent(1));
+        decline.onClick.AddListener(() => controller.yes_consent(0));
+        loading.AddComponent(new fake_loading
+        {
+            PercentageText = percentage,
+            buttonToLoad = bar,
+            timeToLoad = 5.0f,
+            preloadingscene_script = controller,
+        });
+    }
+
+    private static GameObject BuildConsentDialog(GameObject canvas, out Button accept, out Button decline)
+    {
+        var dialog = UiKit.Fill(canvas, "consent dialog");
+        dialog.AddComponent(new Image { color = UiKit.Dimmer }); // blocks the screen behind the question
+        UiKit.Panel(dialog, "card edge", 336, 206, 608, 388, UiKit.CardEdge, corner: 26).raycastTarget = false;
+        var card = UiKit.Panel(dialog, "card", 340, 210, 600, 380, UiKit.Card, corner: 24).gameObject;
+        UiKit.Label(card, "Your privacy", 40, 28, 520, 50, 38, UiKit.Ink, bold: true, name: "heading");
+        UiKit.Label(card,
+            "Nitro Laps is free to play and shows ads between races. With your permission our ad partners " +
+            "may use data from this device to show ads that suit you. If you decline you will still see ads, " +
+            "but they will not be personalised.",
+            40, 92, 520, 140, 21, UiKit.SoftInk, TextAnchor.UpperCenter, name: "body");
+        UiKit.Label(card, "You can race either way.", 40, 232, 520, 30, 19, UiKit.Gold, name: "note");
+        accept = UiKit.Button(card, "Accept", 320, 284, 220, 64, () => { }, primary: true);
+        decline = UiKit.Button(card, "Decline", 60, 284, 220, 64, () => { }, primary: false);
+        dialog.SetActive(false);
+        return dialog;
+    }
+
+    private static GameObject BuildLoadingPanel(GameObject canvas, out Image bar, out Text percentage)
+    {
+        var panel = UiKit.Fill(canvas, "loading panel");
+        UiKit.Label(panel, "Warming up the engines…", 240, 470, 800, 44, 28, UiKit.Ink, name: "loading caption");
+        UiKit.Panel(panel, "bar frame", 336, 530, 608, 36, UiKit.Quiet, corner: 18);
+        bar = UiKit.Panel(panel, "bar", 340, 534, 600, 28, UiKit.Accent, corner: 14);
+        bar.type = ImageType.Filled;
+        bar.fillMethod = FillMethod.Horizontal;
+        percentage = UiKit.Label(panel, "0%", 540, 576, 200, 40, 26, UiKit.Gold, bold: true, name: "percentage");
+        UiKit.Label(panel, "Tip: hold Shift for a burst of nitrous on the straights.", 240, 640, 800, 30, 19,
+            UiKit.SoftInk, name: "tip");
+        panel.SetActive(false);
+        return panel;
+    }
+}

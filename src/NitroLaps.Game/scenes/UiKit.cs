@@ -1,0 +1,123 @@
+using NitroLaps.Engine.Core;
+using NitroLaps.Engine.Rendering;
+using NitroLaps.Engine.UI;
+
+namespace NitroLaps.Game.Scenes;
+
+/// <summary>The game's look for interface widgets: one palette and a few builders every screen uses.</summary>
+public static class UiKit
+{
+    public static readonly Color Night = Color.FromHex("#0b1020");
+    public static readonly Color Dusk = Color.FromHex("#27164a");
+    public static readonly Color Card = Color.FromHex("#141b33f2");
+    public static readonly Color CardEdge = Color.FromHex("#ff7a1a");
+    public static readonly Color Accent = Color.FromHex("#ff7a1a");
+    public static readonly Color AccentDark = Color.FromHex("#c85a0c");
+    public static readonly Color Quiet = Color.FromHex("#33405f");
+    public static readonly Color Ink = Color.FromHex("#f3f5fb");
+    public static readonly Color SoftInk = Color.FromHex("#b6bdd3");
+    public static readonly Color Dimmer = Color.FromHex("#000000a8");
+    public static readonly Color Gold = Color.FromHex("#ffcf3a");
+
+    /// <summary>A screen-filling canvas.</summary>
+    public static GameObject Canvas(string name, int sortOrder = 0)
+    {
+        var go = new GameObject(name);
+        go.AddComponent(new Canvas { sortOrder = sortOrder });
+        go.AddComponent<RectTransform>().Stretch();
+        return go;
+    }
+
+    /// <summary>An empty layout node placed at (x, y, w, h) of its parent, in reference pixels from the top left.</summary>
+    public static GameObject Node(GameObject parent, string name, float x, float y, float w, float h)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent.transform, worldPositionStays: false);
+        go.AddComponent<RectTransform>().SetRect(x, y, w, h);
+        return go;
+    }
+
+    /// <summary>A node that fills its parent.</summary>
+    public static GameObject Fill(GameObject parent, string name)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent.transform, worldPositionStays: false);
+        go.AddComponent<RectTransform>().Stretch();
+        return go;
+    }
+
+    public static Image Panel(GameObject parent, string name, float x, float y, float w, float h, Color color, float corner = 0f)
+    {
+        var go = Node(parent, name, x, y, w, h);
+        return go.AddComponent(new Image { color = color, cornerRadius = corner });
+    }
+
+    public static Text Label(GameObject parent, string text, float x, float y, float w, float h, float size,
+        Color color, TextAnchor align = TextAnchor.MiddleCenter, bool bold = false, string name = "label")
+    {
+        var go = Node(parent, name, x, y, w, h);
+        return go.AddComponent(new Text { text = text, fontSize = size, color = color, alignment = align, bold = bold });
+    }
+
+    /// <summary>A rounded button with a centred caption; hover and press darken it.</summary>
+    public static Button Button(GameObject parent, string caption, float x, float y, float w, float h, Action onClick,
+        bool primary = true, string? name = null)
+    {
+        var go = Node(parent, name ?? caption + " button", x, y, w, h);
+        var face = go.AddComponent(new Image { color = primary ? Accent : Quiet, cornerRadius = h / 2.6f });
+        var button = go.AddComponent(new Button
+        {
+            normalColor = Color.White,
+            hoverColor = new Color(1.12f, 1.12f, 1.12f),
+            pressedColor = new Color(0.72f, 0.72f, 0.72f),
+            focusedColor = new Color(1.1f, 1.1f, 1.1f),
+        });
+        button.targetGraphic = face;
+        button.onClick.AddListener(onClick);
+        Label(go, caption, 0, 0, w, h, h * 0.42f, Ink, bold: true, name: "caption").GetComponent<RectTransform>()!.Stretch();
+        return button;
+    }
+
+    /// <summary>A vertical gradient, drawn stretched as a background.</summary>
+    public static Texture Gradient(Color top, Color bottom, int height = 256)
+    {
+        var px = new byte[height * 4];
+        for (var y = 0; y < height; y++)
+        {
+            var c = Color.Lerp(top, bottom, y / (float)(height - 1));
+            px[y * 4] = (byte)(c.r * 255);
+            px[y * 4 + 1] = (byte)(c.g * 255);
+            px[y * 4 + 2] = (byte)(c.b * 255);
+            px[y * 4 + 3] = (byte)(c.a * 255);
+        }
+        return new Texture(1, height, px, "gradient");
+    }
+
+    /// <summary>The game's backdrop: a night-to-dusk sky with a glowing horizon and a road running into it.</summary>
+    public static void Backdrop(GameObject canvas)
+    {
+        var sky = Fill(canvas, "backdrop");
+        sky.AddComponent(new Image { texture = Gradient(Night, Dusk), raycastTarget = false });
+        Panel(canvas, "horizon glow", 0, 430, 1280, 8, Accent.WithAlpha(0.55f)).raycastTarget = false;
+        Panel(canvas, "ground", 0, 438, 1280, 282, Color.FromHex("#080b16")).raycastTarget = false;
+        // The road: stacked bands that narrow towards the horizon, with a dashed centre line.
+        for (var i = 0; i < 14; i++)
+        {
+            var t = i / 13f;
+            var y = 438 + t * t * 282;
+            var half = 30 + t * t * 520;
+            var band = Panel(canvas, "road", 640 - half, y, half * 2, 6 + t * 22, Color.FromHex("#1b2238"));
+            band.raycastTarget = false;
+            if (i % 2 == 1)
+                Panel(canvas, "road line", 640 - 2 - t * 6, y, 4 + t * 12, 4 + t * 16, Gold.WithAlpha(0.8f)).raycastTarget = false;
+        }
+    }
+
+    /// <summary>The big title with its speed stripes.</summary>
+    public static void Title(GameObject canvas, float y = 70, float size = 96)
+    {
+        Panel(canvas, "title stripe", 330, y + size * 1.05f, 620, 6, Accent).raycastTarget = false;
+        Panel(canvas, "title stripe", 410, y + size * 1.05f + 12, 460, 4, Accent.WithAlpha(0.6f)).raycastTarget = false;
+        Label(canvas, "NITRO LAPS", 140, y, 1000, size * 1.1f, size, Ink, bold: true, name: "title").raycastTarget = false;
+    }
+}

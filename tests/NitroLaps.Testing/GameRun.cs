@@ -1,0 +1,48 @@
+using NitroLaps.Engine.Hosting;
+using NitroLaps.Engine.Store;
+using NitroLaps.Game;
+
+namespace NitroLaps.Testing;
+
+/// <summary>
+/// One run of the whole game on a fixed clock, over a data folder that may outlive it (so a second run sees
+/// what the first stored).
+/// </summary>
+public sealed class GameRun : IDisposable
+{
+    public GameRun(string dataFolder, bool development = false, string? scene = null, DateTime? today = null, int seed = 99)
+    {
+        Host = new HeadlessHost(new EngineOptions
+        {
+            Store = SettingsStore.Open(dataFolder),
+            Seed = seed,
+            Development = development,
+            Offline = true,
+        });
+        var when = today ?? new DateTime(2026, 6, 1, 12, 0, 0, DateTimeKind.Utc);
+        Engine.Application.UtcNow = () => when;
+        GameBoot.Start(Engine, new LaunchOptions { Scene = scene });
+    }
+
+    public HeadlessHost Host { get; }
+    public EngineHost Engine => Host.Engine;
+    public SettingsStore Store => Engine.Store;
+    public string ActiveScene => Engine.Scenes.Active.Name;
+
+    public void Step(int frames = 1) => Host.StepFrames(frames);
+
+    public void StepSeconds(float seconds) => Host.StepSeconds(seconds);
+
+    /// <summary>Presses the visible button with this caption; fails loudly when there is none.</summary>
+    public void Press(string label)
+    {
+        if (!Engine.UI.Press(label))
+            throw new InvalidOperationException($"No visible, interactable button reads '{label}'.");
+        Step();
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+    }
+}
