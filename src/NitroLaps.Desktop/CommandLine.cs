@@ -1,0 +1,181 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using NitroLaps.Game;
+
+namespace NitroLaps.Desktop;
+
+/// <summary>Everything the command line asked for.</summary>
+internal sealed record DesktopOptions
+{
+    public string? DataDir { get; init; }
+    public bool Headless { get; init; }
+    public string? Scene { get; init; }
+    public int? Level { get; init; }
+    public int? Car { get; init; }
+    public bool Autopilot { get; init; }
+    public bool ExitAfterRace { get; init; }
+    public float? QuitAfter { get; init; }
+    public IReadOnlyList<string> Press { get; init; } = [];
+    public bool DumpSettings { get; init; }
+    public string? Screenshot { get; init; }
+    public float ScreenshotAt { get; init; }
+    public bool Bench { get; init; }
+    public bool Development { get; init; }
+    public bool Offline { get; init; }
+    public string? Config { get; init; }
+
+    public LaunchOptions ToLaunchOptions() => new()
+    {
+        Scene = Scene,
+        Level = Level,
+        Car = Car,
+        Autopilot = Autopilot,
+        ExitAfterRace = ExitAfterRace,
+        ConfigFile = Config,
+    };
+}
+
+/// <summary>Result of reading the command line: options to run with, or an exit status (help shown, or a usage error).</summary>
+internal sealed record ParsedCommandLine(DesktopOptions? Options, int ExitCode, IReadOnlyList<string> Errors)
+{
+    public bool ShouldRun => Options is not null;
+}
+
+internal static class CommandLine
+{
+    public const int UsageError = 2;
+
+    public static ParsedCommandLine Parse(IReadOnlyList<string> args, TextWriter output)
+    {
+        var dataDir = new Option<string>("--data-dir") { Description = "Folder for the player's data (settings store) and the log.", HelpName = "DIR" };
+        var headless = new Option<bool>("--headless") { Description = "Run without a window on a fixed 1/60 s clock, as fast as possible." };
+        var scene = new Option<string>("--scene") { Description = "Open this scene first instead of the startup scene.", HelpName = "NAME" };
+        var level = NonNegativeInt("--level", "Level to race when starting straight in the race scene.");
+        var car = NonNegativeInt("--car", "Car to race when starting straight in the race scene.");
+        var autopilot = new Option<bool>("--autopilot") { Description = "The computer drives the player's car." };
+        var exitAfterRace = new Option<bool>("--exit-after-race") { Description = "Print the race result as one JSON line and quit." };
+        var quitAfter = Seconds("--quit-after", "Quit after this many seconds of the run's clock (wall time in the window, the fixed clock headless).");
+        var press = new Option<string[]>("--press")
+        {
+            Description = "Press the first visible button showing this text as soon as there is one; repeatable, pressed in order.",
+            HelpName = "LABEL",
+            Arity = ArgumentArity.OneOrMore,
+            AllowMultipleArgumentsPerToken = false,
+        };
+        var dumpSettings = new Option<bool>("--dump-settings") { Description = "Print the whole settings store as one JSON object at exit." };
+        var screenshot = new Option<string>("--screenshot") { Description = "Save a PNG of the window to this file (window only).", HelpName = "FILE" };
+        var screenshotAt = Seconds("--screenshot-at", "When to take the screenshot, in seconds of the run's clock (default: the first frame).");
+        var bench = new Option<bool>("--bench") { Description = "Print frame-time percentiles and peak memory as one JSON line at exit." };
+        var development = new Option<bool>("--development") { Description = "A development build: testing mode, log lines on the console." };
+        var offline = new Option<bool>("--offline") { Description = "Behave as if there were no internet connection." };
+        var config = new Option<FileInfo>("--config") { Description = "Read the game's configuration from this file.", HelpName = "FILE" };
+        config.AcceptExistingOnly();
+
+        var root = new RootCommand("Nitro Laps, a 3D car-racing game.")
+        {
+            dataDir, headless, scene, level, car, autopilot, exitAfterRace, quitAfter, press, dumpSettings,
+            screenshot, screenshotAt, bench, development, offline, config,
+        };
+        root.Validators.Add(result =>
+        {
+            if (result.GetValue(headless) && result.GetResult(screenshot) is not null)
+                result.AddError("--screenshot needs the window; it cannot be combined with --headless.");
+            if (result.GetResult(screenshotAt) is not null && result.GetResult(screenshot) is null)
+                result.AddError("--screenshot-at needs --screenshot FILE.");
+            var sceneName = result.GetValue(scene);
+            if (result.GetResult(scene) is not null && string.IsNullOrWhiteSpace(sceneName))
+                result.AddError("--scene needs a scene name.");
+            if (result.GetResult(dataDir) is not null && string.IsNullOrWhiteSpace(result.GetValue(dataDir)))
+                result.AddError("--data-dir needs a folder.");
+            if (result.GetResult(screenshot) is not null && string.IsNullOrWhiteSpace(result.GetValue(screenshot)))
+                result.AddError("--screenshot needs a file name.");
+        });
+
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            var errors = new List<string>();
+            foreach (var e in parsed.Errors)
+                errors.Add(e.Message);
+            return new ParsedCommandLine(null, UsageError, errors);
+        }
+
+        // Help and version are handled by the library's own actions.
+        if (parsed.Action is not null)
+        {
+            var code = parsed.Invoke(new InvocationConfiguration { Output = output });
+            return new ParsedCommandLine(null, code, []);
+        }
+
+        var options = new DesktopOptions
+        {
+            DataDir = parsed.GetValue(dataDir),
+            Headless = parsed.GetValue(headless),
+            Scene = parsed.GetValue(scene),
+            Level = parsed.GetValue(level),
+            Car = parsed.GetValue(car),
+            Autopilot = parsed.GetValue(autopilot),
+            ExitAfterRace = parsed.GetValue(exitAfterRace),
+            QuitAfter = parsed.GetValue(quitAfter),
+            Press = parsed.GetValue(press) ?? [],
+            DumpSettings = parsed.GetValue(dumpSettings),
+            Screenshot = parsed.GetValue(screenshot),
+            ScreenshotAt = parsed.GetValue(screenshotAt) ?? 0f,
+            Bench = parsed.GetValue(bench),
+            Development = parsed.GetValue(development),
+            Offline = parsed.GetValue(offline),
+            Config = parsed.GetValue(config)?.FullName,
+        };
+        return new ParsedCommandLine(options, 0, []);
+    }
+
+    private static Option<int?> NonNegativeInt(string name, string description)
+    {
+        return new Option<int?>(name)
+        {
+            Description = description,
+            HelpName = "N",
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                if (!int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var value))
+                {
+                    r.AddError($"{name} needs a whole number, not '{text}'.");
+                    return null;
+                }
+                if (value < 0)
+                {
+                    r.AddError($"{name} must be 0 or more, not {text}.");
+                    return null;
+                }
+                return value;
+            },
+        };
+    }
+
+    private static Option<float?> Seconds(string name, string description)
+    {
+        var option = new Option<float?>(name)
+        {
+            Description = description,
+            HelpName = "SECONDS",
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                if (!float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var value)
+                    || !float.IsFinite(value))
+                {
+                    r.AddError($"{name} needs a number of seconds, not '{text}'.");
+                    return null;
+                }
+                if (value < 0f)
+                {
+                    r.AddError($"{name} cannot be negative ({text}).");
+                    return null;
+                }
+                return value;
+            },
+        };
+        return option;
+    }
+}

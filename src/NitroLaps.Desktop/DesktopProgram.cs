@@ -1,0 +1,197 @@
+using System.Runtime.InteropServices;
+using NitroLaps.Engine.Core;
+using NitroLaps.Engine.Store;
+using NitroLaps.Game;
+
+namespace NitroLaps.Desktop;
+
+/// <summary>
+/// One run of the desktop game: reads the command line, opens the data folder, its log and the settings
+/// store, starts the game in a window or headless, and prints what was asked for at exit.
+/// </summary>
+internal static class DesktopProgram
+{
+    public const int Failure = 1;
+
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        var parsed = CommandLine.Parse(args, stdout);
+        if (!parsed.ShouldRun)
+        {
+            foreach (var error in parsed.Errors)
+                stderr.WriteLine($"nitrolaps: {error}");
+            if (parsed.Errors.Count > 0)
+                stderr.WriteLine("Run with --help to see the options.");
+            return parsed.ExitCode;
+        }
+        var options = parsed.Options!;
+
+        // The data folder must be usable before anything runs: nothing would be saved otherwise.
+        LogFile log;
+        SettingsStore store;
+        try
+        {
+            var folder = DataFolder.Resolve(options.DataDir);
+            log = LogFile.Open(folder, options.Development ? stderr : null);
+            try
+            {
+                store = SettingsStore.Open(folder, line => log.Write("[warn] " + line));
+            }
+            catch
+            {
+                log.Dispose();
+                throw;
+            }
+        }
+        catch (DataFolderException e)
+        {
+            stderr.WriteLine($"nitrolaps: {e.Message}");
+            stderr.WriteLine($"nitrolaps: the data folder {e.Folder} cannot be used; choose another with --data-dir.");
+            return Failure;
+        }
+
+        using (log)
+        {
+            using var stop = new StopSignal();
+            var engineOptions = new EngineOptions
+            {
+                Store = store,
+                Development = options.Development,
+                Offline = options.Offline,
+                LogSink = log.Write,
+            };
+            return options.Headless
+                ? HeadlessRunner.Run(options, engineOptions, stop, stdout, stderr)
+                : WindowRunner.Run(options, engineOptions, stop, stdout, stderr);
+        }
+    }
+
+    /// <summary>Installs the game and opens its first scene; false (with the exit status) when it cannot start.</summary>
+    public static bool StartGame(EngineHost engine, DesktopOptions options, TextWriter stderr, out int exitCode)
+    {
+        exitCode = 0;
+        try
+        {
+            TempRenderDemo.Register(engine);
+            GameBoot.Start(engine, options.ToLaunchOptions());
+            return true;
+        }
+        catch (ArgumentException e) when (!engine.Scenes.IsRegistered(options.Scene ?? GameBoot.FirstScene))
+        {
+            var known = string.Join(", ", engine.Scenes.Registered.Order(StringComparer.Ordinal));
+            if (options.Scene is not null)
+            {
+                stderr.WriteLine($"nitrolaps: there is no scene named '{options.Scene}' (scenes: {(known.Length > 0 ? known : "none")}).");
+                exitCode = CommandLine.UsageError;
+            }
+            else
+            {
+                stderr.WriteLine($"nitrolaps: the game has no '{GameBoot.FirstScene}' scene to start with: {e.Message}");
+                exitCode = Failure;
+            }
+            Log.Error($"Could not start: {e.Message}");
+            return false;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"The game failed to start: {e}");
+            stderr.WriteLine($"nitrolaps: the game failed to start: {e.Message}");
+            exitCode = Failure;
+            return false;
+        }
+    }
+
+    /// <summary>What is printed on stdout after the run, in this order.</summary>
+    public static void WriteExitReports(EngineHost engine, DesktopOptions options, BenchRecorder? bench, TextWriter stdout)
+    {
+        if (options.DumpSettings)
+            stdout.WriteLine(SettingsJson.Format(engine.Store.Snapshot()));
+        if (bench is not null)
+            stdout.WriteLine(bench.ToJson());
+        stdout.Flush();
+    }
+}
+
+/// <summary>Ctrl+C and SIGTERM end the run the normal way (settings written, reports printed).</summary>
+internal sealed class StopSignal : IDisposable
+{
+    private readonly List<PosixSignalRegistration> _registrations = new();
+    private volatile bool _requested;
+
+    public StopSignal()
+    {
+        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+        {
+            try
+            {
+                _registrations.Add(PosixSignalRegistration.Create(signal, context =>
+                {
+                    context.Cancel = true;
+                    _requested = true;
+                }));
+            }
+            catch (PlatformNotSupportedException)
+            {
+            }
+        }
+    }
+
+    public bool Requested => _requested;
+
+    public void Dispose()
+    {
+        foreach (var r in _registrations)
+            r.Dispose();
+    }
+}
+
+/// <summary>The per-frame bookkeeping both loops share: scripted button presses and when to stop.</summary>
+internal sealed class RunControl
+{
+    private readonly EngineHost _engine;
+    private readonly DesktopOptions _options;
+    private readonly StopSignal _stop;
+    private int _nextPress;
+
+    public RunControl(EngineHost engine, DesktopOptions options, StopSignal stop)
+    {
+        _engine = engine;
+        _options = options;
+        _stop = stop;
+    }
+
+    /// <summary>Seconds of the run's own clock.</summary>
+    public float Clock => _engine.Clock.RealTime;
+
+    public bool PressesDone => _nextPress >= _options.Press.Count;
+
+    /// <summary>Presses the next scripted label once a button shows it (at most one press a frame).</summary>
+    public void PressPending()
+    {
+        if (PressesDone)
+            return;
+        var label = _options.Press[_nextPress];
+        if (_engine.UI.FindButton(label) is null)
+            return;
+        if (_engine.UI.Press(label))
+        {
+            Log.Info($"Pressed '{label}' at {Clock:0.###} s.");
+            _nextPress++;
+        }
+    }
+
+    /// <summary>True once the game asked to quit, the time is up or a stop signal came.</summary>
+    public bool ShouldStop() =>
+        _engine.Application.QuitRequested
+        || _stop.Requested
+        || (_options.QuitAfter is { } limit && Clock >= limit - 1e-4f);
+
+    public void ReportUnfinishedPresses(TextWriter stderr)
+    {
+        if (PressesDone)
+            return;
+        var left = string.Join(", ", _options.Press.Skip(_nextPress).Select(l => $"'{l}'"));
+        Log.Warning($"The run ended before these buttons could be pressed: {left}");
+        stderr.WriteLine($"nitrolaps: the run ended before these buttons could be pressed: {left}");
+    }
+}

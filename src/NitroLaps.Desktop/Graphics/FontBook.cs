@@ -1,0 +1,179 @@
+using System.Diagnostics;
+using NitroLaps.Engine.Core;
+using Raylib_cs;
+
+namespace NitroLaps.Desktop.Graphics;
+
+/// <summary>A loaded font with a codepoint → glyph table (raylib's own lookup walks every glyph).</summary>
+internal sealed unsafe class LoadedFont
+{
+    private readonly Dictionary<int, int> _index = new();
+    private readonly int _fallback;
+
+    public LoadedFont(Font font, bool owned)
+    {
+        Font = font;
+        Owned = owned;
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            var cp = font.Glyphs[i].Value;
+            // Codepoints the file lacks come back as empty glyphs; leave them out so the fallback shows.
+            if (font.Glyphs[i].AdvanceX == 0 && font.Recs[i].Width <= 0 && cp != ' ')
+                continue;
+            _index.TryAdd(cp, i);
+        }
+        _fallback = _index.TryGetValue('?', out var q) ? q : 0;
+    }
+
+    public Font Font { get; }
+
+    /// <summary>False for raylib's built-in font, which is not ours to unload.</summary>
+    public bool Owned { get; }
+
+    public int GlyphIndex(int codepoint) => _index.TryGetValue(codepoint, out var i) ? i : _fallback;
+
+    public bool Has(int codepoint) => _index.ContainsKey(codepoint);
+
+    /// <summary>Horizontal advance of a glyph at <paramref name="pixelSize"/>.</summary>
+    public float Advance(int glyph, float pixelSize)
+    {
+        var g = Font.Glyphs[glyph];
+        var scale = pixelSize / Font.BaseSize;
+        return (g.AdvanceX != 0 ? g.AdvanceX : Font.Recs[glyph].Width) * scale;
+    }
+}
+
+/// <summary>
+/// Finds fonts on the system through fontconfig and loads them big (they are scaled down when drawn) with
+/// the glyphs the game's languages need. Without fontconfig or a usable font file, raylib's built-in font
+/// stands in, with one log line.
+/// </summary>
+internal sealed class FontBook : IDisposable
+{
+    public const int LoadSize = 64;
+
+    private static readonly string[] RegularPatterns = ["DejaVu Sans", "Noto Sans", "Liberation Sans", "sans-serif"];
+    private static readonly string[] BoldPatterns = ["DejaVu Sans:bold", "Noto Sans:bold", "Liberation Sans:bold", "sans-serif:bold"];
+
+    private readonly Dictionary<(string Name, bool Bold), LoadedFont> _named = new();
+    private readonly int[] _codepoints = BuildCodepoints();
+    private LoadedFont? _regular;
+    private LoadedFont? _bold;
+    private LoadedFont? _builtIn;
+    private bool _warned;
+
+    public LoadedFont Regular => _regular ??= LoadFirst(RegularPatterns) ?? BuiltIn();
+    public LoadedFont Bold => _bold ??= LoadFirst(BoldPatterns) ?? Regular;
+
+    /// <summary>The font for a draw item: a named family when given (falling back to the default), bold or not.</summary>
+    public LoadedFont For(string? name, bool bold)
+    {
+        if (string.IsNullOrWhiteSpace(name))
+            return bold ? Bold : Regular;
+        if (_named.TryGetValue((name, bold), out var font))
+            return font;
+        font = LoadFirst([bold ? name + ":bold" : name]) ?? (bold ? Bold : Regular);
+        _named[(name, bold)] = font;
+        return font;
+    }
+
+    /// <summary>Latin with Latin-1 and Extended-A, common punctuation and symbols, Arabic and its presentation forms.</summary>
+    internal static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        void Range(int from, int to)
+        {
+            for (var c = from; c <= to; c++)
+                list.Add(c);
+        }
+        Range(0x20, 0x7E);    // Basic Latin
+        Range(0xA0, 0xFF);    // Latin-1 Supplement
+        Range(0x100, 0x17F);  // Latin Extended-A
+        Range(0x2010, 0x2027); // dashes, quotes, bullets, ellipsis
+        Range(0x2030, 0x203A); // per mille, primes, angle quotes
+        list.Add(0x20AC);     // euro sign
+        list.Add(0x2122);     // trade mark
+        Range(0x2190, 0x2193); // arrows
+        Range(0x2212, 0x2212); // minus
+        Range(0x25A0, 0x25CF); // squares, triangles, circles
+        Range(0x2605, 0x2606); // stars
+        Range(0x0600, 0x06FF); // Arabic
+        Range(0x0750, 0x077F); // Arabic Supplement
+        Range(0xFB50, 0xFDFF); // Arabic Presentation Forms-A
+        Range(0xFE70, 0xFEFF); // Arabic Presentation Forms-B
+        return list.ToArray();
+    }
+
+    private LoadedFont? LoadFirst(IEnumerable<string> patterns)
+    {
+        foreach (var pattern in patterns)
+        {
+            var file = FontFile(pattern);
+            if (file is null)
+                continue;
+            var font = Raylib.LoadFontEx(file, LoadSize, _codepoints, _codepoints.Length);
+            if (font.GlyphCount == 0 || font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+                continue;
+            Raylib.GenTextureMipmaps(ref font.Texture);
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+            Log.Dev($"Font '{pattern}': {file}");
+            return new LoadedFont(font, owned: true);
+        }
+        return null;
+    }
+
+    /// <summary>The font file fontconfig picks for a pattern; null when fontconfig is missing or picks nothing loadable.</summary>
+    private string? FontFile(string pattern)
+    {
+        try
+        {
+            var start = new ProcessStartInfo("fc-match")
+            {
+                UseShellExecute = false,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            };
+            start.ArgumentList.Add("-f");
+            start.ArgumentList.Add("%{file}");
+            start.ArgumentList.Add(pattern);
+            using var process = Process.Start(start);
+            if (process is null)
+                return null;
+            var output = process.StandardOutput.ReadToEnd().Trim();
+            if (!process.WaitForExit(5000))
+            {
+                process.Kill();
+                return null;
+            }
+            var ext = Path.GetExtension(output).ToLowerInvariant();
+            // raylib reads TrueType and OpenType outlines only.
+            return process.ExitCode == 0 && ext is ".ttf" or ".otf" && File.Exists(output) ? output : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return null;
+        }
+    }
+
+    private LoadedFont BuiltIn()
+    {
+        if (!_warned)
+        {
+            _warned = true;
+            Log.Warning("No TrueType font found through fontconfig (fc-match); using raylib's built-in font, which has Latin letters only.");
+        }
+        return _builtIn ??= new LoadedFont(Raylib.GetFontDefault(), owned: false);
+    }
+
+    public void Dispose()
+    {
+        var seen = new HashSet<uint>();
+        foreach (var f in _named.Values.Append(_regular).Append(_bold))
+        {
+            if (f is { Owned: true } && seen.Add(f.Font.Texture.Id))
+                Raylib.UnloadFont(f.Font);
+        }
+        _named.Clear();
+        _regular = _bold = null;
+    }
+}

@@ -1,0 +1,238 @@
+using System.Numerics;
+using Raylib_cs;
+using EngineMesh = NitroLaps.Engine.Rendering.Mesh;
+using EngineTexture = NitroLaps.Engine.Rendering.Texture;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace NitroLaps.Desktop.Graphics;
+
+/// <summary>A mesh as uploaded: one or more GPU meshes per sub-mesh (raylib indices are 16-bit, so big ones are split).</summary>
+internal sealed class GpuMesh
+{
+    public readonly List<(int SubMesh, RlMesh Mesh)> Chunks = new();
+    public int Version;
+    public long LastUsed;
+}
+
+internal sealed class GpuTexture
+{
+    public Texture2D Texture;
+    public int Version;
+    public long LastUsed;
+}
+
+/// <summary>
+/// Uploads engine meshes and textures once per version and keeps them while they are drawn. Entries unused
+/// for a while are released, so meshes the game dropped do not hold GPU memory for the rest of the run.
+/// </summary>
+internal sealed unsafe class GpuCache : IDisposable
+{
+    private const int MaxChunkVertices = ushort.MaxValue;
+    private const long EvictAfterFrames = 600;
+    private const long SweepEveryFrames = 300;
+
+    private readonly Dictionary<EngineMesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<EngineTexture, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly List<object> _evict = new();
+    private long _frame;
+
+    // Scratch space for splitting, kept between uploads.
+    private int[] _remap = [];
+    private readonly List<int> _chunkVertices = new();
+    private readonly List<ushort> _chunkIndices = new();
+
+    public int MeshCount => _meshes.Count;
+    public int TextureCount => _textures.Count;
+
+    public void BeginFrame()
+    {
+        _frame++;
+        if (_frame % SweepEveryFrames == 0)
+            Sweep();
+    }
+
+    public GpuMesh Get(EngineMesh mesh)
+    {
+        if (_meshes.TryGetValue(mesh, out var gpu))
+        {
+            if (gpu.Version != mesh.Version)
+            {
+                Release(gpu);
+                Upload(mesh, gpu);
+            }
+        }
+        else
+        {
+            gpu = new GpuMesh();
+            Upload(mesh, gpu);
+            _meshes.Add(mesh, gpu);
+        }
+        gpu.LastUsed = _frame;
+        return gpu;
+    }
+
+    public Texture2D Get(EngineTexture texture)
+    {
+        if (_textures.TryGetValue(texture, out var gpu))
+        {
+            if (gpu.Version != texture.Version)
+            {
+                fixed (byte* p = texture.Pixels)
+                    Raylib.UpdateTexture(gpu.Texture, p);
+                Raylib.GenTextureMipmaps(ref gpu.Texture);
+                gpu.Version = texture.Version;
+            }
+        }
+        else
+        {
+            gpu = new GpuTexture { Version = texture.Version };
+            uint id;
+            fixed (byte* p = texture.Pixels)
+                id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+            gpu.Texture = new Texture2D
+            {
+                Id = id,
+                Width = texture.Width,
+                Height = texture.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            Raylib.GenTextureMipmaps(ref gpu.Texture);
+            Raylib.SetTextureFilter(gpu.Texture, TextureFilter.Trilinear);
+            Raylib.SetTextureWrap(gpu.Texture, TextureWrap.Repeat);
+            _textures.Add(texture, gpu);
+        }
+        gpu.LastUsed = _frame;
+        return gpu.Texture;
+    }
+
+    private void Upload(EngineMesh mesh, GpuMesh gpu)
+    {
+        gpu.Version = mesh.Version;
+        gpu.Chunks.Clear();
+        var n = mesh.vertexCount;
+        if (n == 0)
+            return;
+        if (_remap.Length < n)
+            _remap = new int[Math.Max(n, _remap.Length * 2)];
+        Array.Fill(_remap, -1, 0, n);
+
+        var positions = mesh.vertices;
+        var normals = mesh.normals.Length == n ? mesh.normals : mesh.ComputeNormals();
+        var uv = mesh.uv.Length == n ? mesh.uv : null;
+        var colors = mesh.colors;
+
+        for (var s = 0; s < mesh.subMeshCount; s++)
+        {
+            var tris = mesh.GetTriangles(s);
+            _chunkVertices.Clear();
+            _chunkIndices.Clear();
+            for (var i = 0; i + 2 < tris.Length; i += 3)
+            {
+                var fresh = 0;
+                for (var k = 0; k < 3; k++)
+                {
+                    if (_remap[tris[i + k]] < 0)
+                        fresh++;
+                }
+                if (_chunkVertices.Count + fresh > MaxChunkVertices)
+                    Flush(s, gpu, positions, normals, uv, colors);
+                // Engine fronts appear clockwise on screen, OpenGL's anticlockwise: swapping two corners
+                // keeps the same side in front.
+                _chunkIndices.Add(Local(tris[i]));
+                _chunkIndices.Add(Local(tris[i + 2]));
+                _chunkIndices.Add(Local(tris[i + 1]));
+            }
+            Flush(s, gpu, positions, normals, uv, colors);
+        }
+    }
+
+    private ushort Local(int global)
+    {
+        var local = _remap[global];
+        if (local < 0)
+        {
+            local = _chunkVertices.Count;
+            _remap[global] = local;
+            _chunkVertices.Add(global);
+        }
+        return (ushort)local;
+    }
+
+    private void Flush(int subMesh, GpuMesh gpu, Vector3[] positions, Vector3[] normals, Vector2[]? uv, NitroLaps.Engine.Rendering.Color[]? colors)
+    {
+        if (_chunkIndices.Count > 0)
+        {
+            var m = new RlMesh(_chunkVertices.Count, _chunkIndices.Count / 3);
+            m.AllocVertices();
+            m.AllocNormals();
+            m.AllocTexCoords();
+            m.AllocIndices();
+            if (colors is not null)
+                m.AllocColors();
+            var vs = m.VerticesAs<Vector3>();
+            var ns = m.NormalsAs<Vector3>();
+            var ts = m.TexCoordsAs<Vector2>();
+            var cs = colors is not null ? m.ColorsAs<Raylib_cs.Color>() : default;
+            for (var i = 0; i < _chunkVertices.Count; i++)
+            {
+                var g = _chunkVertices[i];
+                vs[i] = positions[g];
+                ns[i] = normals[g];
+                // Engine UVs start at the bottom of the picture; GPU rows start at its top.
+                ts[i] = uv is null ? Vector2.Zero : new Vector2(uv[g].X, 1f - uv[g].Y);
+                if (colors is not null)
+                    cs[i] = GlMath.ToRl(colors[g]);
+            }
+            var ids = m.IndicesAs<ushort>();
+            for (var i = 0; i < _chunkIndices.Count; i++)
+                ids[i] = _chunkIndices[i];
+            Raylib.UploadMesh(ref m, false);
+            gpu.Chunks.Add((subMesh, m));
+        }
+        foreach (var g in _chunkVertices)
+            _remap[g] = -1;
+        _chunkVertices.Clear();
+        _chunkIndices.Clear();
+    }
+
+    private static void Release(GpuMesh gpu)
+    {
+        foreach (var (_, m) in gpu.Chunks)
+            Raylib.UnloadMesh(m);
+        gpu.Chunks.Clear();
+    }
+
+    private void Sweep()
+    {
+        _evict.Clear();
+        foreach (var (mesh, gpu) in _meshes)
+        {
+            if (_frame - gpu.LastUsed > EvictAfterFrames)
+                _evict.Add(mesh);
+        }
+        foreach (var (texture, gpu) in _textures)
+        {
+            if (_frame - gpu.LastUsed > EvictAfterFrames)
+                _evict.Add(texture);
+        }
+        foreach (var key in _evict)
+        {
+            if (key is EngineMesh mesh && _meshes.Remove(mesh, out var gm))
+                Release(gm);
+            else if (key is EngineTexture texture && _textures.Remove(texture, out var gt))
+                Raylib.UnloadTexture(gt.Texture);
+        }
+        _evict.Clear();
+    }
+
+    public void Dispose()
+    {
+        foreach (var gpu in _meshes.Values)
+            Release(gpu);
+        foreach (var gpu in _textures.Values)
+            Raylib.UnloadTexture(gpu.Texture);
+        _meshes.Clear();
+        _textures.Clear();
+    }
+}

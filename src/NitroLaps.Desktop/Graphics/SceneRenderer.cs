@@ -1,0 +1,357 @@
+using System.Numerics;
+using NitroLaps.Engine.Core;
+using NitroLaps.Engine.Rendering;
+using Raylib_cs;
+using Camera = NitroLaps.Engine.Rendering.Camera;
+using Color = NitroLaps.Engine.Rendering.Color;
+using Material = NitroLaps.Engine.Rendering.Material;
+
+namespace NitroLaps.Desktop.Graphics;
+
+/// <summary>
+/// Draws the live scenes through every enabled camera, by depth: sky or clear, then opaque meshes, then
+/// see-through ones back to front, lit by the brightest sun, the nearest point lights and ambient light,
+/// and fogged as the active scene says.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+
+    private readonly GpuCache _cache;
+    private readonly RenderFrame _frame = new();
+    private readonly List<RenderItem> _visible = new();
+    private readonly List<RenderItem> _transparent = new();
+    private readonly List<Light> _points = new();
+    private readonly Vector4[] _pointPosRange = new Vector4[Shaders.MaxPointLights];
+    private readonly Vector3[] _pointColor = new Vector3[Shaders.MaxPointLights];
+    private readonly Comparison<RenderItem> _farFirst;
+    private readonly Comparison<Light> _nearestLight;
+    private readonly Shader _lit;
+    private readonly Shader _sky;
+    private Raylib_cs.Material _material;
+    private Vector3 _eye;
+
+    // Uniform locations of the lit shader.
+    private readonly int _locViewPos, _locLightDir, _locLightColor, _locAmbient, _locUnlit, _locGloss;
+    private readonly int _locFogMode, _locFogParams, _locFogColor, _locPointPos, _locPointColor, _locPointCount;
+    private readonly int _locInvViewProj, _locHorizon, _locZenith, _locSkyTint, _locSkyMode;
+
+    // Last values set, so unchanged uniforms are not sent again for every mesh.
+    private float _lastUnlit = -1f, _lastGloss = -1f;
+
+    public SceneRenderer(GpuCache cache)
+    {
+        _cache = cache;
+        _farFirst = (a, b) => Vector3.DistanceSquared(b.Center, _eye).CompareTo(Vector3.DistanceSquared(a.Center, _eye));
+        _nearestLight = (a, b) => Vector3.DistanceSquared(a.transform.position, _eye).CompareTo(Vector3.DistanceSquared(b.transform.position, _eye));
+
+        (_lit, _) = Load("lit", Shaders.LitVertex, Shaders.LitFragment);
+        (_sky, _) = Load("sky", Shaders.SkyVertex, Shaders.SkyFragment);
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _lit;
+
+        _locViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
+        _locLightDir = Raylib.GetShaderLocation(_lit, "lightDir");
+        _locLightColor = Raylib.GetShaderLocation(_lit, "lightColor");
+        _locAmbient = Raylib.GetShaderLocation(_lit, "ambient");
+        _locUnlit = Raylib.GetShaderLocation(_lit, "unlit");
+        _locGloss = Raylib.GetShaderLocation(_lit, "gloss");
+        _locFogMode = Raylib.GetShaderLocation(_lit, "fogMode");
+        _locFogParams = Raylib.GetShaderLocation(_lit, "fogParams");
+        _locFogColor = Raylib.GetShaderLocation(_lit, "fogColor");
+        _locPointPos = Raylib.GetShaderLocation(_lit, "pointPosRange");
+        _locPointColor = Raylib.GetShaderLocation(_lit, "pointColor");
+        _locPointCount = Raylib.GetShaderLocation(_lit, "pointCount");
+        _locInvViewProj = Raylib.GetShaderLocation(_sky, "invViewProj");
+        _locHorizon = Raylib.GetShaderLocation(_sky, "horizon");
+        _locZenith = Raylib.GetShaderLocation(_sky, "zenith");
+        _locSkyTint = Raylib.GetShaderLocation(_sky, "skyTint");
+        _locSkyMode = Raylib.GetShaderLocation(_sky, "skyMode");
+    }
+
+    public int CamerasDrawn { get; private set; }
+    public int MeshesDrawn { get; private set; }
+
+    /// <summary>Draws every camera; call between BeginDrawing and the UI. Leaves raylib's 2D state as it was.</summary>
+    public void Draw(EngineHost engine, int width, int height)
+    {
+        _frame.Collect(engine);
+        CamerasDrawn = 0;
+        MeshesDrawn = 0;
+        if (_frame.Cameras.Count == 0)
+        {
+            // Nothing looks at the scene (a menu without a backdrop): a plain background under the UI.
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelView = Rlgl.GetMatrixModelview();
+        foreach (var camera in _frame.Cameras)
+        {
+            // A camera switched off by an earlier camera's handlers is skipped.
+            if (!camera.isActiveAndEnabled)
+                continue;
+            DrawCamera(camera, width, height);
+        }
+        Rlgl.DisableScissorTest();
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelView);
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetCullFace(CullBack);
+    }
+
+    private void DrawCamera(Camera camera, int width, int height)
+    {
+        camera.RaisePreRender();
+        var r = camera.ClampedRect;
+        var px = (int)MathF.Round(r.x * width);
+        var py = (int)MathF.Round(r.y * height);
+        var pw = (int)MathF.Round((r.x + r.width) * width) - px;
+        var ph = (int)MathF.Round((r.y + r.height) * height) - py;
+        if (pw <= 0 || ph <= 0)
+        {
+            camera.RaisePostRender();
+            return;
+        }
+
+        // Settings are read after the handlers, which may change them for this camera only.
+        var settings = _frame.Settings;
+
+        // Viewport and scissor both count y from the bottom, as the camera rect does.
+        Rlgl.Viewport(px, py, pw, ph);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(px, py, pw, ph);
+
+        var aspect = pw / (float)ph;
+        var view = GlMath.View(camera);
+        var projection = GlMath.Projection(camera, aspect);
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(view);
+
+        switch (camera.clearFlags)
+        {
+            case CameraClearFlags.Skybox:
+                ClearDepthOnly();
+                DrawSky(settings, view, projection);
+                break;
+            case CameraClearFlags.SolidColor:
+                var bg = GlMath.ToRl(camera.backgroundColor);
+                Rlgl.ClearColor(bg.R, bg.G, bg.B, 255);
+                Rlgl.ClearScreenBuffers();
+                break;
+            case CameraClearFlags.Depth:
+                ClearDepthOnly();
+                break;
+        }
+
+        _eye = camera.transform.position;
+        SetSceneUniforms(settings);
+        _frame.CollectFor(camera, _visible);
+        _transparent.Clear();
+
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        foreach (var item in _visible)
+        {
+            if (IsTransparent(item))
+                _transparent.Add(item);
+            else
+                DrawItem(item);
+        }
+        if (_transparent.Count > 0)
+        {
+            _transparent.Sort(_farFirst);
+            Rlgl.DisableDepthMask();
+            foreach (var item in _transparent)
+                DrawItem(item);
+            Rlgl.EnableDepthMask();
+        }
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.DisableDepthTest();
+        CamerasDrawn++;
+
+        camera.RaisePostRender();
+    }
+
+    private static bool IsTransparent(RenderItem item)
+    {
+        foreach (var m in item.Renderer.materials)
+        {
+            if (m is not null && m.color.a < 0.999f)
+                return true;
+        }
+        return false;
+    }
+
+    private void DrawItem(RenderItem item)
+    {
+        var gpu = _cache.Get(item.Mesh);
+        if (gpu.Chunks.Count == 0)
+            return;
+        var model = GlMath.Model(item.LocalToWorld);
+        // The mirror into OpenGL axes is already undone by the uploaded winding; a mirrored placement flips it back.
+        Rlgl.SetCullFace(item.Mirrored ? CullFront : CullBack);
+        foreach (var (subMesh, mesh) in gpu.Chunks)
+        {
+            ApplyMaterial(item.Renderer.MaterialFor(subMesh));
+            Raylib.DrawMesh(mesh, _material, model);
+            MeshesDrawn++;
+        }
+    }
+
+    private void ApplyMaterial(Material? material)
+    {
+        var color = material?.color ?? Color.White;
+        var texture = material?.mainTexture;
+        var map = &_material.Maps[(int)MaterialMapIndex.Albedo];
+        map->Color = GlMath.ToRl(color);
+        map->Texture = texture is null ? DefaultTexture : _cache.Get(texture);
+        var unlit = material is { Unlit: true } ? 1f : 0f;
+        if (unlit != _lastUnlit)
+        {
+            Raylib.SetShaderValue(_lit, _locUnlit, unlit, ShaderUniformDataType.Float);
+            _lastUnlit = unlit;
+        }
+        var gloss = Math.Clamp(material?.Gloss ?? 0f, 0f, 1f);
+        if (gloss != _lastGloss)
+        {
+            Raylib.SetShaderValue(_lit, _locGloss, gloss, ShaderUniformDataType.Float);
+            _lastGloss = gloss;
+        }
+    }
+
+    private static Texture2D DefaultTexture => new()
+    {
+        Id = Rlgl.GetTextureIdDefault(),
+        Width = 1,
+        Height = 1,
+        Mipmaps = 1,
+        Format = PixelFormat.UncompressedR8G8B8A8,
+    };
+
+    private void SetSceneUniforms(RenderSettings settings)
+    {
+        _lastUnlit = -1f;
+        _lastGloss = -1f;
+        Raylib.SetShaderValue(_lit, _locViewPos, GlMath.ToGl(_eye), ShaderUniformDataType.Vec3);
+
+        var sun = _frame.MainLight;
+        var lightDir = Vector3.UnitY * -1f;
+        var lightColor = Vector3.Zero;
+        if (sun is not null)
+        {
+            lightDir = GlMath.ToGl(sun.transform.forward);
+            lightColor = GlMath.Rgb(sun.color) * Math.Max(sun.intensity, 0f);
+        }
+        Raylib.SetShaderValue(_lit, _locLightDir, lightDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locLightColor, lightColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locAmbient, GlMath.Rgb(settings.ambientLight), ShaderUniformDataType.Vec3);
+
+        var fogMode = !settings.fog ? 0f : settings.fogMode switch
+        {
+            FogMode.Linear => 1f,
+            FogMode.Exponential => 2f,
+            _ => 3f,
+        };
+        Raylib.SetShaderValue(_lit, _locFogMode, fogMode, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_lit, _locFogParams,
+            new Vector3(settings.fogStartDistance, settings.fogEndDistance, settings.fogDensity), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locFogColor, GlMath.Rgb(settings.fogColor), ShaderUniformDataType.Vec3);
+
+        _points.Clear();
+        foreach (var light in _frame.Lights)
+        {
+            if (light.type == LightType.Point && light.intensity > 0f && light.range > 0f)
+                _points.Add(light);
+        }
+        if (_points.Count > Shaders.MaxPointLights)
+            _points.Sort(_nearestLight);
+        var count = Math.Min(_points.Count, Shaders.MaxPointLights);
+        for (var i = 0; i < count; i++)
+        {
+            var p = _points[i];
+            _pointPosRange[i] = new Vector4(GlMath.ToGl(p.transform.position), p.range);
+            _pointColor[i] = GlMath.Rgb(p.color) * p.intensity;
+        }
+        Raylib.SetShaderValue(_lit, _locPointCount, (float)count, ShaderUniformDataType.Float);
+        if (count > 0)
+        {
+            Raylib.SetShaderValueV(_lit, _locPointPos, _pointPosRange.AsSpan(), ShaderUniformDataType.Vec4, Shaders.MaxPointLights);
+            Raylib.SetShaderValueV(_lit, _locPointColor, _pointColor.AsSpan(), ShaderUniformDataType.Vec3, Shaders.MaxPointLights);
+        }
+    }
+
+    private void DrawSky(RenderSettings settings, Matrix4x4 view, Matrix4x4 projection)
+    {
+        var viewProjection = GlMath.Then(view, projection);
+        if (!Matrix4x4.Invert(viewProjection, out var inverse))
+            inverse = Matrix4x4.Identity;
+        var sky = settings.skybox;
+        var mode = sky is null ? 0f : sky.mainTexture is null ? 1f : 2f;
+        Raylib.SetShaderValueMatrix(_sky, _locInvViewProj, inverse);
+        Raylib.SetShaderValue(_sky, _locHorizon, GlMath.Rgb(settings.skyHorizon), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _locZenith, GlMath.Rgb(settings.skyZenith), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _locSkyTint, (sky?.color ?? Color.White).ToVector4(), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_sky, _locSkyMode, mode, ShaderUniformDataType.Float);
+
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginShaderMode(_sky);
+        Rlgl.SetTexture(sky?.mainTexture is { } t ? _cache.Get(t).Id : Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(0, 0);
+        Rlgl.Vertex3f(-1, -1, 0);
+        Rlgl.TexCoord2f(1, 0);
+        Rlgl.Vertex3f(1, -1, 0);
+        Rlgl.TexCoord2f(1, 1);
+        Rlgl.Vertex3f(1, 1, 0);
+        Rlgl.TexCoord2f(0, 1);
+        Rlgl.Vertex3f(-1, 1, 0);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Raylib.EndShaderMode();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void ClearDepthOnly()
+    {
+        // Clearing honours the colour mask: with colour writes off only depth is cleared.
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.ColorMask(true, true, true, true);
+    }
+
+    private static (Shader Shader, bool Ok) Load(string name, string vertex, string fragment)
+    {
+        var fallback = Rlgl.GetShaderIdDefault();
+        foreach (var (dialect, vsHeader, fsHeader) in Shaders.Dialects)
+        {
+            var shader = Raylib.LoadShaderFromMemory(vsHeader + vertex, fsHeader + fragment);
+            if (shader.Id != 0 && shader.Id != fallback)
+            {
+                Log.Dev($"The {name} shader compiled as {dialect}.");
+                return (shader, true);
+            }
+        }
+        Log.Warning($"The {name} shader did not compile in any GLSL dialect; drawing without lighting and fog.");
+        return (new Shader { Id = fallback, Locs = Rlgl.GetShaderLocsDefault() }, false);
+    }
+
+    public void Dispose()
+    {
+        // Unloading a material also unloads its shader and map textures: hand it only defaults first,
+        // the shaders are unloaded below and the textures belong to the cache.
+        _material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = DefaultTexture;
+        Raylib.UnloadMaterial(_material);
+        Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_sky);
+    }
+}

@@ -1,0 +1,155 @@
+namespace NitroLaps.Desktop.Graphics;
+
+/// <summary>
+/// GLSL sources written once in the old (GLSL 100) dialect; a small header per version maps them onto
+/// GLSL 330 core, GLSL ES 100 or desktop GLSL 120, tried in that order.
+/// </summary>
+internal static class Shaders
+{
+    public static readonly (string Name, string Vertex, string Fragment)[] Dialects =
+    [
+        ("GLSL 330",
+            "#version 330\n#define attribute in\n#define varying out\n",
+            "#version 330\n#define varying in\n#define texture2D texture\nout vec4 fragOut;\n#define FRAG_COLOR fragOut\n"),
+        ("GLSL 100",
+            "#version 100\nprecision highp float;\n",
+            "#version 100\nprecision mediump float;\n#define FRAG_COLOR gl_FragColor\n"),
+        ("GLSL 120",
+            "#version 120\n",
+            "#version 120\n#define FRAG_COLOR gl_FragColor\n"),
+    ];
+
+    public const int MaxPointLights = 4;
+
+    /// <summary>Lit, fogged, vertex-coloured, optionally textured meshes. Positions and normals arrive in world space.</summary>
+    public const string LitVertex = """
+        attribute vec3 vertexPosition;
+        attribute vec2 vertexTexCoord;
+        attribute vec3 vertexNormal;
+        attribute vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        varying vec3 fragPosition;
+        varying vec2 fragTexCoord;
+        varying vec3 fragNormal;
+        varying vec4 fragColor;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord;
+            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitFragment = """
+        varying vec3 fragPosition;
+        varying vec2 fragTexCoord;
+        varying vec3 fragNormal;
+        varying vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 viewPos;
+        uniform vec3 lightDir;      // direction the sun's light travels
+        uniform vec3 lightColor;    // colour times intensity; black without a sun
+        uniform vec3 ambient;
+        uniform float unlit;        // 1: colour as is, no light, no fog
+        uniform float gloss;        // 0 matte .. 1 shiny
+        uniform float fogMode;      // 0 off, 1 linear, 2 exponential, 3 exponential squared
+        uniform vec3 fogParams;     // start, end, density
+        uniform vec3 fogColor;
+        uniform vec4 pointPosRange[4];
+        uniform vec3 pointColor[4];
+        uniform float pointCount;
+        void main()
+        {
+            vec4 base = texture2D(texture0, fragTexCoord) * colDiffuse * fragColor;
+            if (unlit > 0.5)
+            {
+                FRAG_COLOR = base;
+                return;
+            }
+            vec3 n = normalize(fragNormal);
+            vec3 toEye = viewPos - fragPosition;
+            float dist = length(toEye);
+            vec3 v = toEye / max(dist, 1e-4);
+            vec3 l = -lightDir;
+            float diffuse = max(dot(n, l), 0.0);
+            vec3 light = ambient + lightColor * diffuse;
+            vec3 spec = vec3(0.0);
+            if (gloss > 0.0 && diffuse > 0.0)
+            {
+                vec3 h = normalize(l + v);
+                spec = lightColor * pow(max(dot(n, h), 0.0), mix(8.0, 96.0, gloss)) * gloss;
+            }
+            for (int i = 0; i < 4; i++)
+            {
+                if (float(i) >= pointCount) break;
+                vec3 d = pointPosRange[i].xyz - fragPosition;
+                float r = length(d);
+                float fade = clamp(1.0 - r / max(pointPosRange[i].w, 1e-3), 0.0, 1.0);
+                light += pointColor[i] * max(dot(n, d / max(r, 1e-4)), 0.0) * fade * fade;
+            }
+            vec3 rgb = base.rgb * light + spec;
+            if (fogMode > 0.5)
+            {
+                float keep;
+                if (fogMode < 1.5)
+                    keep = (fogParams.y - dist) / max(fogParams.y - fogParams.x, 1e-4);
+                else if (fogMode < 2.5)
+                    keep = exp(-fogParams.z * dist);
+                else
+                    keep = exp(-(fogParams.z * dist) * (fogParams.z * dist));
+                rgb = mix(fogColor, rgb, clamp(keep, 0.0, 1.0));
+            }
+            FRAG_COLOR = vec4(rgb, base.a);
+        }
+        """;
+
+    /// <summary>Full-viewport quad; the fragment works out its view ray from the inverse view-projection.</summary>
+    public const string SkyVertex = """
+        attribute vec3 vertexPosition;
+        varying vec2 ndc;
+        void main()
+        {
+            ndc = vertexPosition.xy;
+            gl_Position = vec4(vertexPosition.xy, 0.0, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        varying vec2 ndc;
+        uniform sampler2D texture0;
+        uniform mat4 invViewProj;
+        uniform vec3 horizon;
+        uniform vec3 zenith;
+        uniform vec4 skyTint;
+        uniform float skyMode;      // 0 gradient, 1 flat tint, 2 panorama texture times tint
+        void main()
+        {
+            vec4 a = invViewProj * vec4(ndc, -1.0, 1.0);
+            vec4 b = invViewProj * vec4(ndc, 1.0, 1.0);
+            vec3 dir = normalize(b.xyz / b.w - a.xyz / a.w);
+            vec3 rgb;
+            if (skyMode < 0.5)
+            {
+                float up = clamp(dir.y, 0.0, 1.0);
+                rgb = mix(horizon, zenith, pow(up, 0.6));
+            }
+            else if (skyMode < 1.5)
+            {
+                rgb = skyTint.rgb;
+            }
+            else
+            {
+                // Directions are mirrored in z for OpenGL; undo that for the panorama's longitude.
+                float lon = atan(dir.x, -dir.z) / 6.2831853 + 0.5;
+                float lat = asin(clamp(dir.y, -1.0, 1.0)) / 3.1415927 + 0.5;
+                rgb = texture2D(texture0, vec2(lon, 1.0 - lat)).rgb * skyTint.rgb;
+            }
+            FRAG_COLOR = vec4(rgb, 1.0);
+        }
+        """;
+}

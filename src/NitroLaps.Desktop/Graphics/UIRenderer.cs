@@ -1,0 +1,300 @@
+using System.Numerics;
+using NitroLaps.Engine.Rendering;
+using NitroLaps.Engine.UI;
+using Raylib_cs;
+
+namespace NitroLaps.Desktop.Graphics;
+
+/// <summary>
+/// Draws the UI's draw list over the 3D view: the 1280×720 reference space scaled uniformly to fit the
+/// window and centred. Quads (rounded or textured), text (aligned and wrapped in its rectangle) and radial fills.
+/// </summary>
+internal sealed unsafe class UIRenderer : IDisposable
+{
+    /// <summary>Line height as a multiple of the font size.</summary>
+    public const float LineSpacing = 1.15f;
+
+    private readonly GpuCache _cache;
+    private readonly FontBook _fonts = new();
+    private readonly List<UIDrawItem> _items = new();
+    private readonly List<(int Start, int End, float Width)> _lines = new();
+    private int[] _codepoints = new int[256];
+
+    public UIRenderer(GpuCache cache) => _cache = cache;
+
+    public int ItemsDrawn { get; private set; }
+
+    internal FontBook Fonts => _fonts;
+
+    public void Draw(EngineHost engine, ScreenState screen)
+    {
+        engine.UI.BuildDrawList(_items);
+        ItemsDrawn = 0;
+        if (_items.Count == 0)
+            return;
+        var scale = screen.UIScale;
+        var offset = screen.UIOffset;
+
+        // UI quads are wound both ways (mirrored UVs, fans); none of them has a back to hide.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var item in _items)
+        {
+            var r = item.Rect;
+            var rect = new Rectangle(offset.X + r.X * scale, offset.Y + r.Y * scale, r.Width * scale, r.Height * scale);
+            var rotated = item.Rotation != 0f;
+            if (rotated)
+            {
+                var cx = rect.X + rect.Width * 0.5f;
+                var cy = rect.Y + rect.Height * 0.5f;
+                Rlgl.PushMatrix();
+                Rlgl.Translatef(cx, cy, 0f);
+                // With y pointing down, a positive turn about z is clockwise on screen.
+                Rlgl.Rotatef(item.Rotation, 0f, 0f, 1f);
+                Rlgl.Translatef(-cx, -cy, 0f);
+            }
+            switch (item.Kind)
+            {
+                case UIDrawKind.Quad:
+                    DrawQuad(item, rect, scale);
+                    break;
+                case UIDrawKind.Text:
+                    DrawText(item, rect, scale);
+                    break;
+                case UIDrawKind.RadialFill:
+                    DrawRadial(item, rect);
+                    break;
+            }
+            if (rotated)
+                Rlgl.PopMatrix();
+            ItemsDrawn++;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawQuad(UIDrawItem item, Rectangle rect, float scale)
+    {
+        if (rect.Width <= 0f || rect.Height <= 0f)
+            return;
+        var color = GlMath.ToRl(item.Color);
+        if (item.Texture is { } texture)
+        {
+            var t = _cache.Get(texture);
+            var uv = item.Uv;
+            var source = new Rectangle(uv.X * t.Width, uv.Y * t.Height, uv.Width * t.Width, uv.Height * t.Height);
+            Raylib.DrawTexturePro(t, source, rect, Vector2.Zero, 0f, color);
+            return;
+        }
+        var radius = item.CornerRadius * scale;
+        if (radius > 0.5f)
+        {
+            var roundness = Math.Min(1f, 2f * radius / Math.Min(rect.Width, rect.Height));
+            Raylib.DrawRectangleRounded(rect, roundness, Math.Clamp((int)(radius / 2f), 4, 16), color);
+        }
+        else
+        {
+            Raylib.DrawRectangleRec(rect, color);
+        }
+    }
+
+    // ---- text ----
+
+    private void DrawText(UIDrawItem item, Rectangle rect, float scale)
+    {
+        var text = item.Text;
+        if (string.IsNullOrEmpty(text) || item.Color.a <= 0f)
+            return;
+        var size = item.FontSize * scale;
+        if (size < 1f)
+            return;
+        var font = _fonts.For(item.FontName, item.Bold);
+        var count = Decode(text);
+        Layout(font, count, size, item.Wrap ? rect.Width : float.PositiveInfinity);
+
+        var lineHeight = size * LineSpacing;
+        var total = _lines.Count * lineHeight;
+        var (horizontal, vertical) = Split(item.Align);
+        var y = vertical switch
+        {
+            0 => rect.Y,
+            1 => rect.Y + (rect.Height - total) * 0.5f,
+            _ => rect.Y + rect.Height - total,
+        };
+        var tint = GlMath.ToRl(item.Color);
+        var raw = font.Font;
+        var fontScale = size / raw.BaseSize;
+        var pad = raw.GlyphPadding;
+        foreach (var (start, end, width) in _lines)
+        {
+            var x = horizontal switch
+            {
+                0 => rect.X,
+                1 => rect.X + (rect.Width - width) * 0.5f,
+                _ => rect.X + rect.Width - width,
+            };
+            // Whole pixels keep the glyphs crisp.
+            x = MathF.Round(x);
+            var top = MathF.Round(y + (lineHeight - size) * 0.5f);
+            for (var i = start; i < end; i++)
+            {
+                var cp = _codepoints[i];
+                var g = font.GlyphIndex(cp);
+                if (cp != ' ' && cp != '\t')
+                {
+                    var glyph = raw.Glyphs[g];
+                    var rec = raw.Recs[g];
+                    var dst = new Rectangle(
+                        x + (glyph.OffsetX - pad) * fontScale,
+                        top + (glyph.OffsetY - pad) * fontScale,
+                        (rec.Width + 2f * pad) * fontScale,
+                        (rec.Height + 2f * pad) * fontScale);
+                    var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2f * pad, rec.Height + 2f * pad);
+                    Raylib.DrawTexturePro(raw.Texture, src, dst, Vector2.Zero, 0f, tint);
+                }
+                x += font.Advance(g, size);
+            }
+            y += lineHeight;
+        }
+    }
+
+    /// <summary>Breaks the decoded text into lines: at newlines, and (when <paramref name="maxWidth"/> is finite) at spaces to fit.</summary>
+    internal void Layout(LoadedFont font, int count, float size, float maxWidth)
+    {
+        _lines.Clear();
+        var i = 0;
+        while (i <= count)
+        {
+            var hardEnd = i;
+            while (hardEnd < count && _codepoints[hardEnd] != '\n')
+                hardEnd++;
+            if (hardEnd == i || float.IsPositiveInfinity(maxWidth))
+            {
+                AddLine(font, i, hardEnd, size);
+            }
+            else
+            {
+                var start = i;
+                while (start < hardEnd)
+                {
+                    var w = 0f;
+                    var lastSpace = -1;
+                    var j = start;
+                    while (j < hardEnd)
+                    {
+                        var adv = font.Advance(font.GlyphIndex(_codepoints[j]), size);
+                        if (w + adv > maxWidth && j > start)
+                            break;
+                        w += adv;
+                        if (_codepoints[j] == ' ')
+                            lastSpace = j;
+                        j++;
+                    }
+                    int end, next;
+                    if (j < hardEnd && _codepoints[j] == ' ')
+                    {
+                        end = j;
+                        next = j + 1;
+                    }
+                    else if (j < hardEnd && lastSpace > start)
+                    {
+                        end = lastSpace;
+                        next = lastSpace + 1;
+                    }
+                    else
+                    {
+                        // A word longer than the line is cut where it overflows.
+                        end = j;
+                        next = j;
+                    }
+                    AddLine(font, start, end, size);
+                    start = next;
+                    while (start < hardEnd && _codepoints[start] == ' ')
+                        start++;
+                }
+            }
+            i = hardEnd + 1;
+        }
+    }
+
+    internal IReadOnlyList<(int Start, int End, float Width)> Lines => _lines;
+
+    private void AddLine(LoadedFont font, int start, int end, float size)
+    {
+        // Trailing spaces do not count towards alignment.
+        var visibleEnd = end;
+        while (visibleEnd > start && _codepoints[visibleEnd - 1] == ' ')
+            visibleEnd--;
+        var w = 0f;
+        for (var k = start; k < visibleEnd; k++)
+            w += font.Advance(font.GlyphIndex(_codepoints[k]), size);
+        _lines.Add((start, visibleEnd, w));
+    }
+
+    /// <summary>Text to codepoints in a reused buffer; returns how many.</summary>
+    internal int Decode(string text)
+    {
+        if (_codepoints.Length < text.Length)
+            _codepoints = new int[Math.Max(text.Length, _codepoints.Length * 2)];
+        var n = 0;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var v = rune.Value;
+            if (v == '\r')
+                continue;
+            _codepoints[n++] = v == '\t' ? ' ' : v;
+        }
+        return n;
+    }
+
+    private static (int Horizontal, int Vertical) Split(TextAnchor a) => a switch
+    {
+        TextAnchor.UpperLeft => (0, 0),
+        TextAnchor.UpperCenter => (1, 0),
+        TextAnchor.UpperRight => (2, 0),
+        TextAnchor.MiddleLeft => (0, 1),
+        TextAnchor.MiddleCenter => (1, 1),
+        TextAnchor.MiddleRight => (2, 1),
+        TextAnchor.LowerLeft => (0, 2),
+        TextAnchor.LowerCenter => (1, 2),
+        _ => (2, 2),
+    };
+
+    // ---- radial fills ----
+
+    private void DrawRadial(UIDrawItem item, Rectangle rect)
+    {
+        if (item.RadialAmount >= 1f)
+        {
+            DrawQuad(item, rect, 1f);
+            return;
+        }
+        Span<Vector2> rim = stackalloc Vector2[RadialFan.MaxPoints];
+        var n = RadialFan.Build(new Vector2(rect.X, rect.Y), new Vector2(rect.Width, rect.Height),
+            item.RadialAmount, item.RadialOrigin, item.RadialClockwise, rim);
+        if (n < 2)
+            return;
+        var color = GlMath.ToRl(item.Color);
+        var uv = item.Uv;
+        var center = new Vector2(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f);
+        Rlgl.SetTexture(item.Texture is { } t ? _cache.Get(t).Id : Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        for (var i = 0; i + 1 < n; i++)
+        {
+            Vertex(center, rect, uv);
+            Vertex(rim[i], rect, uv);
+            Vertex(rim[i + 1], rect, uv);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex(Vector2 p, Rectangle rect, UIRectF uv)
+    {
+        Rlgl.TexCoord2f(uv.X + (p.X - rect.X) / rect.Width * uv.Width, uv.Y + (p.Y - rect.Y) / rect.Height * uv.Height);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    public void Dispose() => _fonts.Dispose();
+}

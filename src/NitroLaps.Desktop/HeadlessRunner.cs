@@ -1,0 +1,37 @@
+using System.Diagnostics;
+using NitroLaps.Engine.Core;
+
+namespace NitroLaps.Desktop;
+
+/// <summary>Runs the game without a window (and without touching the graphics library): fixed 1/60 s frames, back to back.</summary>
+internal static class HeadlessRunner
+{
+    public static int Run(DesktopOptions options, EngineOptions engineOptions, StopSignal stop, TextWriter stdout, TextWriter stderr)
+    {
+        using var host = new HeadlessHost(engineOptions);
+        var engine = host.Engine;
+        Log.Info($"Nitro Laps starting headless (data in {Path.GetDirectoryName(engine.Store.DatabasePath)}).");
+        if (!DesktopProgram.StartGame(engine, options, stderr, out var failed))
+            return failed;
+
+        var control = new RunControl(engine, options, stop);
+        var bench = options.Bench ? new BenchRecorder() : null;
+        var watch = new Stopwatch();
+        while (!control.ShouldStop())
+        {
+            watch.Restart();
+            host.Step();
+            control.PressPending();
+            if (bench is not null)
+            {
+                bench.AddFrame(watch.Elapsed.TotalMilliseconds);
+                bench.FirstFrameDone();
+            }
+        }
+
+        control.ReportUnfinishedPresses(stderr);
+        Log.Info($"Nitro Laps stopping after {engine.Clock.FrameCount} frames ({control.Clock:0.###} s).");
+        DesktopProgram.WriteExitReports(engine, options, bench, stdout);
+        return 0;
+    }
+}

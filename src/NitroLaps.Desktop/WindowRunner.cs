@@ -1,0 +1,142 @@
+using System.Diagnostics;
+using NitroLaps.Desktop.Graphics;
+using NitroLaps.Engine.Core;
+using NitroLaps.Engine.Rendering;
+using Raylib_cs;
+
+namespace NitroLaps.Desktop;
+
+/// <summary>
+/// Runs the game in a raylib window: input → one engine frame (wall-clock delta) → scene through every
+/// camera → UI → sound, paced to the game's target frame rate.
+/// </summary>
+internal static class WindowRunner
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+    public const string Title = "Nitro Laps";
+
+    public static int Run(DesktopOptions options, EngineOptions engineOptions, StopSignal stop, TextWriter stdout, TextWriter stderr)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+            && OperatingSystem.IsLinux())
+        {
+            stderr.WriteLine("nitrolaps: there is no display to open a window on (DISPLAY is not set); use --headless to run without one.");
+            return DesktopProgram.Failure;
+        }
+
+        using var engine = new EngineHost(engineOptions);
+        engine.Application.UrlOpener = new DesktopUrlOpener();
+        RaylibLog.Install(engineOptions.LogSink ?? (_ => { }), options.Development);
+
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            stderr.WriteLine("nitrolaps: could not open a window (no usable display or OpenGL 3.3); use --headless to run without one.");
+            Log.Error("Could not open the window.");
+            return DesktopProgram.Failure;
+        }
+        try
+        {
+            return Loop(engine, options, stop, stdout, stderr);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static int Loop(EngineHost engine, DesktopOptions options, StopSignal stop, TextWriter stdout, TextWriter stderr)
+    {
+        Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause, back, quit).
+        Raylib.SetWindowMinSize(320, 180);
+        Log.Info($"Window {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, graphics backend {Rlgl.GetVersion()}.");
+
+        var screen = Screen.Of(engine);
+        screen.Resize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+
+        using var cache = new GpuCache();
+        using var scene = new SceneRenderer(cache);
+        using var ui = new UIRenderer(cache);
+        using var audio = AudioOutput.Open(engine);
+
+        Log.Info($"Nitro Laps starting in a window (data in {Path.GetDirectoryName(engine.Store.DatabasePath)}).");
+        if (!DesktopProgram.StartGame(engine, options, stderr, out var failed))
+            return failed;
+
+        var control = new RunControl(engine, options, stop);
+        var bench = options.Bench ? new BenchRecorder() : null;
+        var shotPending = options.Screenshot is not null;
+        var wall = Stopwatch.StartNew();
+        var last = wall.Elapsed.TotalSeconds;
+
+        while (!Raylib.WindowShouldClose())
+        {
+            var frameStart = wall.Elapsed.TotalSeconds;
+            var delta = frameStart - last;
+            last = frameStart;
+
+            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+                Raylib.ToggleBorderlessWindowed();
+            var width = Raylib.GetRenderWidth();
+            var height = Raylib.GetRenderHeight();
+            screen.Resize(width, height);
+            InputReader.Read(engine.Input, screen);
+
+            engine.Frame((float)delta);
+            control.PressPending();
+
+            Raylib.BeginDrawing();
+            cache.BeginFrame();
+            scene.Draw(engine, width, height);
+            ui.Draw(engine, screen);
+            if (shotPending && control.Clock >= options.ScreenshotAt)
+            {
+                shotPending = false;
+                if (!Screenshot.Save(options.Screenshot!))
+                    stderr.WriteLine($"nitrolaps: could not save the screenshot to {options.Screenshot} (see the log).");
+            }
+            Raylib.EndDrawing();
+            audio.Update();
+
+            if (bench is not null)
+            {
+                bench.AddFrame((wall.Elapsed.TotalSeconds - frameStart) * 1000.0);
+                bench.FirstFrameDone();
+            }
+            if (control.ShouldStop())
+                break;
+            Pace(wall, frameStart, engine.Clock.TargetFrameRate);
+        }
+
+        if (shotPending)
+        {
+            Log.Warning("The run ended before the screenshot time.");
+            stderr.WriteLine($"nitrolaps: the run ended at {control.Clock:0.###} s, before the screenshot time ({options.ScreenshotAt:0.###} s).");
+        }
+        control.ReportUnfinishedPresses(stderr);
+        Log.Info($"Nitro Laps stopping after {engine.Clock.FrameCount} frames ({control.Clock:0.###} s).");
+        DesktopProgram.WriteExitReports(engine, options, bench, stdout);
+        return 0;
+    }
+
+    /// <summary>Waits out the rest of the frame: sleeps while far from the deadline, then spins for precision.</summary>
+    private static void Pace(Stopwatch wall, double frameStart, int targetFps)
+    {
+        if (targetFps <= 0)
+            return;
+        var deadline = frameStart + 1.0 / targetFps;
+        while (true)
+        {
+            var left = deadline - wall.Elapsed.TotalSeconds;
+            if (left <= 0)
+                return;
+            if (left > 0.002)
+                Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));
+            else
+                Thread.SpinWait(50);
+        }
+    }
+}

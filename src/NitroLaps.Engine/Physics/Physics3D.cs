@@ -1,0 +1,105 @@
+using System.Numerics;
+using NitroLaps.Engine.Hosting;
+
+namespace NitroLaps.Engine.Physics;
+
+/// <summary>
+/// Static facade over the current host's physics: queries look through the active scene's world and the world
+/// of the objects kept across loads.
+/// </summary>
+public static class Physics3D
+{
+    public const int AllLayers = ~0;
+
+    /// <summary>Every layer but "Ignore Raycast": what ray casts use unless given a mask.</summary>
+    public const int DefaultRaycastLayers = ~(1 << Layers.IgnoreRaycast);
+
+    /// <summary>Gravity of the active scene's world. Setting it also sets it for the worlds made after.</summary>
+    public static Vector3 gravity
+    {
+        get => EngineHost.Current.Scenes.Active.Physics.Gravity;
+        set
+        {
+            var host = EngineHost.Current;
+            PhysicsSettings.For(host).Gravity = value;
+            host.Scenes.Active.Physics.Gravity = value;
+            if (host.Scenes.Persistent.HasPhysics)
+                host.Scenes.Persistent.Physics.Gravity = value;
+        }
+    }
+
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, Rigidbody? ignore = null, bool queryTriggers = false)
+    {
+        var scenes = EngineHost.Current.Scenes;
+        var found = false;
+        hit = default;
+        if (scenes.Active.HasPhysics && scenes.Active.Physics.Raycast(origin, direction, out hit, maxDistance, layerMask, ignore, queryTriggers))
+        {
+            found = true;
+            maxDistance = hit.distance;
+        }
+        if (scenes.Persistent.HasPhysics
+            && scenes.Persistent.Physics.Raycast(origin, direction, out var other, maxDistance, layerMask, ignore, queryTriggers))
+        {
+            hit = other;
+            found = true;
+        }
+        return found;
+    }
+
+    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, Rigidbody? ignore = null, bool queryTriggers = false) =>
+        Raycast(origin, direction, out _, maxDistance, layerMask, ignore, queryTriggers);
+
+    public static RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, Rigidbody? ignore = null, bool queryTriggers = false)
+    {
+        var scenes = EngineHost.Current.Scenes;
+        var active = scenes.Active.HasPhysics
+            ? scenes.Active.Physics.RaycastAll(origin, direction, maxDistance, layerMask, ignore, queryTriggers)
+            : Array.Empty<RaycastHit>();
+        if (!scenes.Persistent.HasPhysics)
+            return active;
+        var kept = scenes.Persistent.Physics.RaycastAll(origin, direction, maxDistance, layerMask, ignore, queryTriggers);
+        if (kept.Length == 0)
+            return active;
+        var all = active.Concat(kept).ToArray();
+        Array.Sort(all, (x, y) => x.distance.CompareTo(y.distance));
+        return all;
+    }
+
+    public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, Rigidbody? ignore = null, bool queryTriggers = false)
+    {
+        var scenes = EngineHost.Current.Scenes;
+        var found = false;
+        hit = default;
+        if (scenes.Active.HasPhysics && scenes.Active.Physics.SphereCast(origin, radius, direction, out hit, maxDistance, layerMask, ignore, queryTriggers))
+        {
+            found = true;
+            maxDistance = hit.distance;
+        }
+        if (scenes.Persistent.HasPhysics
+            && scenes.Persistent.Physics.SphereCast(origin, radius, direction, out var other, maxDistance, layerMask, ignore, queryTriggers))
+        {
+            hit = other;
+            found = true;
+        }
+        return found;
+    }
+
+    public static Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = AllLayers, bool queryTriggers = false)
+    {
+        var scenes = EngineHost.Current.Scenes;
+        var active = scenes.Active.HasPhysics ? scenes.Active.Physics.OverlapSphere(center, radius, layerMask, queryTriggers) : Array.Empty<Collider>();
+        if (!scenes.Persistent.HasPhysics)
+            return active;
+        return active.Concat(scenes.Persistent.Physics.OverlapSphere(center, radius, layerMask, queryTriggers)).ToArray();
+    }
+
+    /// <summary>Makes colliders on layers <paramref name="a"/> and <paramref name="b"/> pass through each other and not trigger each other.</summary>
+    public static void IgnoreLayerCollision(int a, int b, bool ignore = true) => Layers.IgnoreLayerCollision(a, b, ignore);
+
+    public static bool GetIgnoreLayerCollision(int a, int b) => Layers.GetIgnoreLayerCollision(a, b);
+}
