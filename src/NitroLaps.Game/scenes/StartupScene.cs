@@ -73,6 +73,7 @@ public static class StartupScene
     private static GameObject BuildLoadingPanel(GameObject canvas, out Image bar, out Text percentage)
     {
         var panel = UiKit.Fill(canvas, "loading panel");
+        UiKit.Panel(panel, "card", 300, 452, 680, 232, UiKit.Card, corner: 24).raycastTarget = false;
         UiKit.Label(panel, "Warming up the engines…", 240, 470, 800, 44, 28, UiKit.Ink, name: "loading caption");
         UiKit.Panel(panel, "bar frame", 336, 530, 608, 36, UiKit.Quiet, corner: 18);
         bar = UiKit.Panel(panel, "bar", 340, 534, 600, 28, UiKit.Accent, corner: 14);

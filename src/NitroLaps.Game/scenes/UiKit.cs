@@ -100,16 +100,21 @@ public static class UiKit
         sky.AddComponent(new Image { texture = Gradient(Night, Dusk), raycastTarget = false });
         Panel(canvas, "horizon glow", 0, 430, 1280, 8, Accent.WithAlpha(0.55f)).raycastTarget = false;
         Panel(canvas, "ground", 0, 438, 1280, 282, Color.FromHex("#080b16")).raycastTarget = false;
-        // The road: stacked bands that narrow towards the horizon, with a dashed centre line.
-        for (var i = 0; i < 14; i++)
+        // The road: bands that widen towards the viewer, tiled without gaps, with kerb edges and a dashed centre line.
+        const int bands = 18;
+        for (var i = 0; i < bands; i++)
         {
-            var t = i / 13f;
-            var y = 438 + t * t * 282;
-            var half = 30 + t * t * 520;
-            var band = Panel(canvas, "road", 640 - half, y, half * 2, 6 + t * 22, Color.FromHex("#1b2238"));
-            band.raycastTarget = false;
+            var t0 = i / (float)bands;
+            var t1 = (i + 1) / (float)bands;
+            var y0 = 438 + t0 * t0 * 282;
+            var y1 = 438 + t1 * t1 * 282;
+            var half = 24 + t1 * t1 * 560;
+            Panel(canvas, "kerb", 640 - half - 6 - t1 * 18, y0, half * 2 + 12 + t1 * 36, y1 - y0 + 1,
+                i % 2 == 0 ? Color.FromHex("#c23a2b") : Color.FromHex("#e8e8ee")).raycastTarget = false;
+            Panel(canvas, "road", 640 - half, y0, half * 2, y1 - y0 + 1,
+                i % 2 == 0 ? Color.FromHex("#1b2238") : Color.FromHex("#1f2740")).raycastTarget = false;
             if (i % 2 == 1)
-                Panel(canvas, "road line", 640 - 2 - t * 6, y, 4 + t * 12, 4 + t * 16, Gold.WithAlpha(0.8f)).raycastTarget = false;
+                Panel(canvas, "road line", 640 - 1.5f - t1 * 5, y0, 3 + t1 * 10, y1 - y0, Gold.WithAlpha(0.85f)).raycastTarget = false;
         }
     }
 

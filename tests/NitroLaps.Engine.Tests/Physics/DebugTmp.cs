@@ -51,6 +51,25 @@ public class DebugTmp : PhysicsTest
             for (var i = 0; i < 20; i++) Box("crate" + i, new Vector3(10 + i % 5, 3 + i / 5, 10), Vector3.One, body: true);
         });
         StepSeconds(2f);
+        var world = Engine.Scenes.Active.Physics;
+        world.Step(0.02f);
+        var b0 = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++) world.Step(0.02f);
+        _out.WriteLine($"world.Step bytes per step {(GC.GetAllocatedBytesForCurrentThread() - b0) / 100.0}");
+        var j = world.Jitter;
+        var lst = new List<Jitter2.Collision.IDynamicTreeProxy>();
+        var bb = new Jitter2.LinearMath.JBoundingBox(new Jitter2.LinearMath.JVector(-1), new Jitter2.LinearMath.JVector(1));
+        j.DynamicTree.Query(lst, in bb);
+        b0 = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++) { lst.Clear(); j.DynamicTree.Query(lst, in bb); }
+        _out.WriteLine($"query bytes per call {(GC.GetAllocatedBytesForCurrentThread() - b0) / 100.0}");
+        b0 = GC.GetAllocatedBytesForCurrentThread();
+        var cnt = 0;
+        for (var i = 0; i < 100; i++) foreach (var a in car.Body!.Contacts) cnt++;
+        _out.WriteLine($"contacts enum bytes per call {(GC.GetAllocatedBytesForCurrentThread() - b0) / 100.0}");
+        b0 = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++) j.Step(0.02f, false);
+        _out.WriteLine($"jitter Step bytes per step {(GC.GetAllocatedBytesForCurrentThread() - b0) / 100.0}");
         var before = GC.GetAllocatedBytesForCurrentThread();
         var steps0 = PhysicsSteps;
         var t0 = System.Diagnostics.Stopwatch.StartNew();

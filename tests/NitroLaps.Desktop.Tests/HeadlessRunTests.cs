@@ -1,0 +1,149 @@
+using System.Globalization;
+using System.Text.Json;
+using NitroLaps.Engine.Store;
+
+namespace NitroLaps.Desktop.Tests;
+
+public sealed class HeadlessRunTests : IDisposable
+{
+    private readonly ScratchFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    private string DataDir => Path.Combine(_folder.Path, "data");
+
+    [Fact]
+    public void A_timed_headless_run_prints_the_settings_as_one_json_object()
+    {
+        var run = GameProcess.Run(["--headless", "--data-dir", DataDir, "--quit-after", "2", "--dump-settings"]);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var line = Assert.Single(run.StdoutLines);
+        using var doc = JsonDocument.Parse(line);
+        Assert.Equal(JsonValueKind.Object, doc.RootElement.ValueKind);
+        var keys = doc.RootElement.EnumerateObject().Select(p => p.Name).ToList();
+        Assert.Equal(keys.Order(StringComparer.Ordinal), keys);
+
+        // What was printed is what the store holds.
+        using var store = SettingsStore.Open(DataDir);
+        var snapshot = store.Snapshot();
+        Assert.Equal(snapshot.Select(e => e.Key), keys);
+        foreach (var (key, value) in snapshot)
+        {
+            var element = doc.RootElement.GetProperty(key);
+            switch (value)
+            {
+                case int i:
+                    Assert.Equal(i, element.GetInt32());
+                    break;
+                case float f:
+                    Assert.Contains('.', element.GetRawText());
+                    Assert.Equal(f, element.GetSingle());
+                    break;
+                case string s:
+                    Assert.Equal(s, element.GetString());
+                    break;
+            }
+        }
+        Assert.True(File.Exists(Path.Combine(DataDir, "nitrolaps.log")));
+    }
+
+    [Fact]
+    public void Without_dump_settings_nothing_is_printed()
+    {
+        var run = GameProcess.Run(["--headless", "--data-dir", DataDir, "--quit-after", "0.5"]);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal("", run.Stdout);
+    }
+
+    [Fact]
+    public void The_log_is_appended_across_runs()
+    {
+        GameProcess.Run(["--headless", "--data-dir", DataDir, "--quit-after", "0.2"]);
+        var first = File.ReadAllLines(Path.Combine(DataDir, "nitrolaps.log"));
+        GameProcess.Run(["--headless", "--data-dir", DataDir, "--quit-after", "0.2"]);
+        var second = File.ReadAllLines(Path.Combine(DataDir, "nitrolaps.log"));
+
+        Assert.NotEmpty(first);
+        Assert.True(second.Length > first.Length);
+        Assert.Equal(first, second.Take(first.Length));
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_written_stops_the_run_and_is_named()
+    {
+        var file = Path.Combine(_folder.Path, "not-a-folder");
+        File.WriteAllText(file, "a regular file");
+        var dataDir = Path.Combine(file, "data");
+
+        var run = GameProcess.Run(["--headless", "--data-dir", dataDir, "--quit-after", "1", "--dump-settings"]);
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains(dataDir, run.Stderr);
+        Assert.Equal("", run.Stdout);
+    }
+
+    [Fact]
+    public void Development_builds_echo_log_lines_on_stderr()
+    {
+        var run = GameProcess.Run(["--headless", "--development", "--data-dir", DataDir, "--quit-after", "0.2"]);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("starting headless", run.Stderr);
+        Assert.Equal("", run.Stdout);
+    }
+
+    [Fact]
+    public void Player_builds_keep_stderr_quiet()
+    {
+        var run = GameProcess.Run(["--headless", "--data-dir", DataDir, "--quit-after", "0.2"]);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.DoesNotContain("starting headless", run.Stderr);
+    }
+
+    [Fact]
+    public void Bench_prints_its_figures_as_one_json_line()
+    {
+        var run = GameProcess.Run(["--headless", "--data-dir", DataDir, "--quit-after", "1", "--bench"]);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        using var doc = JsonDocument.Parse(Assert.Single(run.StdoutLines));
+        var root = doc.RootElement;
+        Assert.Equal(["first_frame_ms", "frame_ms_p50", "frame_ms_p99", "peak_rss_mb"], root.EnumerateObject().Select(p => p.Name));
+        Assert.True(root.GetProperty("first_frame_ms").GetDouble() > 0);
+        Assert.True(root.GetProperty("frame_ms_p99").GetDouble() >= root.GetProperty("frame_ms_p50").GetDouble());
+        Assert.True(root.GetProperty("peak_rss_mb").GetDouble() > 1);
+    }
+
+    [Fact]
+    public void Settings_come_before_the_bench_line()
+    {
+        var run = GameProcess.Run(["--headless", "--data-dir", DataDir, "--quit-after", "0.5", "--bench", "--dump-settings"]);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal(2, run.StdoutLines.Length);
+        using var bench = JsonDocument.Parse(run.StdoutLines[1]);
+        Assert.True(bench.RootElement.TryGetProperty("frame_ms_p50", out _));
+    }
+
+    [Fact]
+    public void A_label_no_button_shows_is_reported_and_the_run_still_ends_normally()
+    {
+        var run = GameProcess.Run(["--headless", "--data-dir", DataDir, "--quit-after", "0.5", "--press", "No Such Button Label"]);
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains("No Such Button Label", run.Stderr);
+    }
+
+    [Fact]
+    public void The_headless_clock_is_the_fixed_one()
+    {
+        GameProcess.Run(["--headless", "--data-dir", DataDir, "--quit-after", "2"]);
+
+        // 2 s of 1/60 s frames, however fast the machine.
+        var log = File.ReadAllText(Path.Combine(DataDir, "nitrolaps.log"));
+        Assert.Contains(string.Create(CultureInfo.InvariantCulture, $"after 120 frames"), log);
+    }
+}

@@ -1,0 +1,81 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace NitroLaps.Desktop.Tests;
+
+/// <summary>A fresh folder under the system temp folder, removed afterwards.</summary>
+public sealed class ScratchFolder : IDisposable
+{
+    public ScratchFolder()
+    {
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "nitrolaps-desktop-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path);
+    }
+
+    public string Path { get; }
+
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Path, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+}
+
+public sealed record GameRun(int ExitCode, string Stdout, string Stderr)
+{
+    public string[] StdoutLines => Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+    public override string ToString() => $"exit {ExitCode}\n--- stdout ---\n{Stdout}\n--- stderr ---\n{Stderr}";
+}
+
+/// <summary>Runs the built game (NitroLaps.dll, copied beside this test assembly) as a child process.</summary>
+public static class GameProcess
+{
+    public static string GamePath => System.IO.Path.Combine(AppContext.BaseDirectory, "NitroLaps.dll");
+
+    public static GameRun Run(IEnumerable<string> args, TimeSpan? timeout = null, IDictionary<string, string?>? environment = null)
+    {
+        Assert.True(File.Exists(GamePath), $"The game is not built beside the tests: {GamePath}");
+        var start = new ProcessStartInfo("dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            StandardOutputEncoding = Encoding.UTF8,
+            StandardErrorEncoding = Encoding.UTF8,
+        };
+        start.ArgumentList.Add(GamePath);
+        foreach (var a in args)
+            start.ArgumentList.Add(a);
+        if (environment is not null)
+        {
+            foreach (var (k, v) in environment)
+            {
+                if (v is null)
+                    start.Environment.Remove(k);
+                else
+                    start.Environment[k] = v;
+            }
+        }
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeout ?? TimeSpan.FromSeconds(120)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"The game did not exit in time.\n{stderr.Result}");
+        }
+        process.WaitForExit();
+        return new GameRun(process.ExitCode, stdout.Result, stderr.Result);
+    }
+}

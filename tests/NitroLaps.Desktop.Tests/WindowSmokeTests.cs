@@ -1,0 +1,73 @@
+using SkiaSharp;
+
+namespace NitroLaps.Desktop.Tests;
+
+/// <summary>A test that needs an X display (CI runs the suite under xvfb-run).</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "No DISPLAY is set, so no window can be opened; run the tests under xvfb-run -a -s \"-screen 0 1280x720x24\".";
+    }
+}
+
+// Windows are opened one at a time: a software-rendered display is slow enough with one.
+[Collection(WindowCollection.Name)]
+public sealed class WindowSmokeTests : IDisposable
+{
+    private readonly ScratchFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    [WindowFact]
+    public void The_game_opens_a_window_and_draws_a_picture()
+    {
+        var shot = _folder.File("shots/first.png");
+        var data = _folder.File("data");
+
+        var run = GameProcess.Run(["--data-dir", data, "--screenshot", shot, "--screenshot-at", "2", "--quit-after", "3"],
+            TimeSpan.FromSeconds(120));
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.True(File.Exists(shot), $"No screenshot was written.\n{run}");
+        using var bitmap = SKBitmap.Decode(shot);
+        Assert.NotNull(bitmap);
+        Assert.Equal(1280, bitmap.Width);
+        Assert.Equal(720, bitmap.Height);
+        var colours = DistinctColours(bitmap);
+        Assert.True(colours >= 16, $"The screenshot has only {colours} distinct colours: it looks blank.");
+    }
+
+    [WindowFact]
+    public void A_window_run_ends_with_the_settings_dump_like_a_headless_one()
+    {
+        var run = GameProcess.Run(["--data-dir", _folder.File("data"), "--quit-after", "1", "--dump-settings"],
+            TimeSpan.FromSeconds(120));
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var line = Assert.Single(run.StdoutLines);
+        Assert.StartsWith("{", line);
+        Assert.EndsWith("}", line);
+    }
+
+    private static int DistinctColours(SKBitmap bitmap)
+    {
+        var seen = new HashSet<uint>();
+        for (var y = 0; y < bitmap.Height; y += 2)
+        {
+            for (var x = 0; x < bitmap.Width; x += 2)
+            {
+                var c = bitmap.GetPixel(x, y);
+                seen.Add((uint)c.Red << 16 | (uint)c.Green << 8 | c.Blue);
+            }
+        }
+        return seen.Count;
+    }
+}
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowCollection
+{
+    public const string Name = "window";
+}
