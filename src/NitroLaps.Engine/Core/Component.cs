@@ -1,6 +1,6 @@
-using NitroLaps.Engine.Physics;
 using System.Collections;
 using System.Numerics;
+using NitroLaps.Engine.Physics;
 
 namespace NitroLaps.Engine.Core;
 
