@@ -24,6 +24,7 @@ public abstract class Collider : Component
     internal bool Pending;
     internal bool Attached;
     internal bool AttachedAsTrigger;
+    internal int AttachedLayer;
     internal Rigidbody? Owner;
     internal Jitter2.Dynamics.RigidBody? StaticBody;
     internal readonly List<RigidBodyShape> Shapes = new();

@@ -93,6 +93,9 @@ internal sealed class PhysicsSettings
 
     public Vector3 Gravity = DefaultGravity;
 
+    /// <summary>Bumped whenever the matrix changes, so worlds can drop contacts that are now ignored.</summary>
+    public int Version;
+
     public static PhysicsSettings Current => For(EngineHost.Current);
 
     public static PhysicsSettings For(EngineHost host) => ByHost.GetValue(host, static _ => new PhysicsSettings());
@@ -101,6 +104,9 @@ internal sealed class PhysicsSettings
     {
         Layers.Check(a);
         Layers.Check(b);
+        if (Ignores(a, b) == ignore)
+            return;
+        Version++;
         if (ignore)
         {
             _ignore[a] |= 1u << b;

@@ -81,7 +81,11 @@ internal struct Sym3
 
     private static Sym3 Outer(Vector3 v, float s) => new()
     {
-        M11 = s * v.X * v.X, M12 = s * v.X * v.Y, M13 = s * v.X * v.Z,
-        M22 = s * v.Y * v.Y, M23 = s * v.Y * v.Z, M33 = s * v.Z * v.Z,
+        M11 = s * v.X * v.X,
+        M12 = s * v.X * v.Y,
+        M13 = s * v.X * v.Z,
+        M22 = s * v.Y * v.Y,
+        M23 = s * v.Y * v.Z,
+        M33 = s * v.Z * v.Z,
     };
 }

@@ -127,7 +127,7 @@ public sealed partial class PhysicsWorld
         _collisionEvents.Clear();
     }
 
-    private int LayerOf(Collider c) => Layers.Clamp(c.gameObject.layer);
+    private static int LayerOf(Collider c) => Layers.Clamp(c.gameObject.layer);
 
     // ---------------------------------------------------------------- detection
 
@@ -225,6 +225,9 @@ public sealed partial class PhysicsWorld
                 foreach (var proxy in _overlaps)
                 {
                     if (proxy is not RigidBodyShape otherShape || ReferenceEquals(otherShape, shape))
+                        continue;
+                    // Cheap early out for a static trigger lying on static geometry (a checkpoint on the track).
+                    if (trigger.Owner is null && otherShape.RigidBody.MotionType == MotionType.Static)
                         continue;
                     if (!_byShape.TryGetValue(otherShape.ShapeId, out var other) || other == trigger)
                         continue;

@@ -31,6 +31,8 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<Collider> _rebuild = new();
     private readonly List<GameObject> _changedScene = new();
     private readonly List<RigidBodyShape> _newShapes = new();
+    private readonly List<Arbiter> _dropped = new();
+    private int _seenSettingsVersion;
     private int _nextId;
     private bool _dirty;
     private bool _disposed;
@@ -66,11 +68,6 @@ public sealed partial class PhysicsWorld : IDisposable
         get => _world.SubstepCount;
         set => _world.SubstepCount = Math.Max(1, value);
     }
-
-    internal World Jitter => _world;
-    internal bool IsDisposed => _disposed;
-    internal int BodyCount => _bodies.Count;
-    internal int StaticColliderCount => _statics.Count;
 
     // ---------------------------------------------------------------- registration
 
@@ -308,6 +305,7 @@ public sealed partial class PhysicsWorld : IDisposable
         c.Owner = owner;
         c.Attached = true;
         c.AttachedAsTrigger = c.isTrigger;
+        c.AttachedLayer = c.gameObject.layer;
         if (owner is not null)
         {
             RelativePose(c, owner, out c.BodyOffset, out c.BodyRotation);
@@ -458,13 +456,7 @@ public sealed partial class PhysicsWorld : IDisposable
         // The transform stays put; the body's reference point (its centre of mass) moved under it. Setting the
         // pose also refreshes the shapes' bounds.
         if (refresh)
-        {
-            var t = rb.transform;
-            var q = t.rotation;
-            body.Orientation = J.Q(q);
-            body.Position = J.V(t.position + Vector3.Transform(com, q));
-            rb.SyncedVersion = t.Version;
-        }
+            Teleport(rb);
     }
 
     /// <summary>Moves the simulated body to where its transform is (a teleport).</summary>
@@ -473,9 +465,13 @@ public sealed partial class PhysicsWorld : IDisposable
         if (rb.World != this || _disposed)
             return;
         Flush();
-        var body = rb.Body;
-        if (body is null)
-            return;
+        if (rb.Body is not null)
+            Teleport(rb);
+    }
+
+    private static void Teleport(Rigidbody rb)
+    {
+        var body = rb.Body!;
         var t = rb.transform;
         var q = t.rotation;
         body.Orientation = J.Q(q);
@@ -506,6 +502,8 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Teleports, kinematic moves, forces and drag go into the simulation.</summary>
     private void PushTransforms(float dt)
     {
+        var refilter = _settings.Version != _seenSettingsVersion;
+        _seenSettingsVersion = _settings.Version;
         for (var i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
@@ -516,9 +514,10 @@ public sealed partial class PhysicsWorld : IDisposable
                 continue;
             }
             if (rb.transform.Version != rb.SyncedVersion)
-                PushPose(rb);
+                Teleport(rb);
             foreach (var c in rb.Colliders)
             {
+                refilter |= LayerChanged(c);
                 var version = c.transform.Version;
                 if (version == c.SyncedVersion)
                     continue;
@@ -537,18 +536,24 @@ public sealed partial class PhysicsWorld : IDisposable
         for (var i = 0; i < _statics.Count; i++)
         {
             var c = _statics[i];
+            refilter |= LayerChanged(c);
+            if (c.gameObject.scene != Scene)
+            {
+                _changedScene.Add(c.gameObject);
+                continue;
+            }
             var t = c.transform;
             if (t.Version == c.SyncedVersion)
                 continue;
             c.SyncedVersion = t.Version;
-            if (c.gameObject.scene != Scene)
-                _changedScene.Add(c.gameObject);
-            else if (t.lossyScale != c.SyncedScale || FindOwner(c) is not null)
+            if (t.lossyScale != c.SyncedScale || FindOwner(c) is not null)
                 _rebuild.Add(c);
             else if (c.StaticBody is not null)
                 PlaceStatic(c);
         }
 
+        if (refilter)
+            DropIgnoredContacts();
         if (_rebuild.Count > 0)
         {
             foreach (var c in _rebuild)
@@ -564,6 +569,45 @@ public sealed partial class PhysicsWorld : IDisposable
             Flush();
         }
     }
+
+    private static bool LayerChanged(Collider c)
+    {
+        var layer = c.gameObject.layer;
+        if (layer == c.AttachedLayer)
+            return false;
+        c.AttachedLayer = layer;
+        return true;
+    }
+
+    /// <summary>
+    /// The engine keeps a touching pair's contact once made, whatever the filter says later; after a layer or
+    /// matrix change such contacts are removed so the pair separates.
+    /// </summary>
+    private void DropIgnoredContacts()
+    {
+        foreach (var rb in _bodies)
+        {
+            foreach (var arbiter in rb.Body!.Contacts)
+            {
+                ref var data = ref arbiter.Handle.Data;
+                if (_byShape.TryGetValue(data.Key.Key1, out var a) && _byShape.TryGetValue(data.Key.Key2, out var b)
+                    && !Collides(a, b) && !_dropped.Contains(arbiter))
+                    _dropped.Add(arbiter);
+            }
+        }
+        foreach (var arbiter in _dropped)
+        {
+            if (arbiter.Body1.MotionType != MotionType.Static)
+                arbiter.Body1.SetActivationState(true);
+            if (arbiter.Body2.MotionType != MotionType.Static)
+                arbiter.Body2.SetActivationState(true);
+            _world.Remove(arbiter);
+        }
+        _dropped.Clear();
+    }
+
+    private bool Collides(Collider a, Collider b) =>
+        !a.AttachedAsTrigger && !b.AttachedAsTrigger && !_settings.Ignores(LayerOf(a), LayerOf(b));
 
     private static bool MovedOnBody(Collider c, Rigidbody rb)
     {
@@ -787,11 +831,7 @@ public sealed partial class PhysicsWorld : IDisposable
             if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b)
                 return true;
             var map = _owner._byShape;
-            if (!map.TryGetValue(a.ShapeId, out var ca) || !map.TryGetValue(b.ShapeId, out var cb))
-                return false;
-            if (ca.AttachedAsTrigger || cb.AttachedAsTrigger)
-                return false;
-            return !_owner._settings.Ignores(Layers.Clamp(ca.gameObject.layer), Layers.Clamp(cb.gameObject.layer));
+            return map.TryGetValue(a.ShapeId, out var ca) && map.TryGetValue(b.ShapeId, out var cb) && _owner.Collides(ca, cb);
         }
     }
 }

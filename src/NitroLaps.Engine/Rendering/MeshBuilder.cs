@@ -112,17 +112,18 @@ public sealed class MeshBuilder
     }
 
     /// <summary>A flat triangle from positions, corners clockwise seen from its front.</summary>
-    public void AddTriangle(Vector3 a, Vector3 b, Vector3 c, Color? color = null)
+    public MeshBuilder AddTriangle(Vector3 a, Vector3 b, Vector3 c, Color? color = null)
     {
         var n = SafeNormal(Vector3.Cross(b - a, c - a));
         var ia = AddVertex(a, n, new Vector2(0, 0), color);
         var ib = AddVertex(b, n, new Vector2(0, 1), color);
         var ic = AddVertex(c, n, new Vector2(1, 1), color);
         AddTriangle(ia, ib, ic);
+        return this;
     }
 
     /// <summary>A flat quad from positions: bottom-left, top-left, top-right, bottom-right seen from its front.</summary>
-    public void AddQuad(Vector3 bottomLeft, Vector3 topLeft, Vector3 topRight, Vector3 bottomRight, Color? color = null)
+    public MeshBuilder AddQuad(Vector3 bottomLeft, Vector3 topLeft, Vector3 topRight, Vector3 bottomRight, Color? color = null)
     {
         var n = SafeNormal(Vector3.Cross(topLeft - bottomLeft, topRight - bottomLeft)
                            + Vector3.Cross(topRight - bottomLeft, bottomRight - bottomLeft));
@@ -131,6 +132,7 @@ public sealed class MeshBuilder
         var c = AddVertex(topRight, n, new Vector2(1, 1), color);
         var d = AddVertex(bottomRight, n, new Vector2(1, 0), color);
         AddQuad(a, b, c, d);
+        return this;
     }
 
     // ---- primitives ----

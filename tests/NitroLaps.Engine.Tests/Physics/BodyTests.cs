@@ -209,4 +209,65 @@ public class BodyTests : PhysicsTest
         Assert.True(crate.position.X > 2f, $"crate at {crate.position.X}");
         Assert.Equal(0f, mover.velocity.Y, 1e-4f);
     }
+
+    [Fact]
+    public void A_rigidbody_added_at_run_time_takes_over_the_colliders_and_leaves_them_static_when_removed()
+    {
+        GameObject crate = null!;
+        Build(_ =>
+        {
+            Ground();
+            crate = Box("crate", new Vector3(0f, 3f, 0f), Vector3.One);
+        });
+        var collider = crate.GetComponent<BoxCollider>()!;
+        StepSeconds(0.5f);
+        Assert.Null(collider.attachedRigidbody);
+        Assert.Equal(3f, crate.transform.position.Y);
+
+        var rb = crate.AddComponent<Rigidbody>();
+        StepSeconds(2f);
+        Assert.Same(rb, collider.attachedRigidbody);
+        Assert.Equal(0.5f, crate.transform.position.Y, 0.02f);
+
+        GameObject.Destroy(rb);
+        crate.transform.position = new Vector3(0f, 3f, 0f);
+        StepSeconds(1f);
+        Assert.Null(collider.attachedRigidbody);
+        Assert.Equal(3f, crate.transform.position.Y);
+        Assert.True(Physics3D.Raycast(new Vector3(0f, 10f, 0f), -Vector3.UnitY, out var hit));
+        Assert.Same(collider, hit.collider);
+        Assert.Equal(6.5f, hit.distance, 1e-3f);
+    }
+}
+
+public class KeptAcrossLoadsTests : PhysicsTest
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_body_kept_across_a_scene_load_keeps_simulating_and_being_hit(bool stepBeforeTheLoad)
+    {
+        Rigidbody kept = null!;
+        Engine.Scenes.Register("next", _ => Ground());
+        Build(_ =>
+        {
+            Ground();
+            kept = Body<Rigidbody>(Box("kept", new Vector3(0f, 5f, 0f), Vector3.One, body: true));
+            kept.useGravity = false;
+        });
+        GameObject.DontDestroyOnLoad(kept.gameObject);
+        if (stepBeforeTheLoad)
+            StepPhysics(2);
+        Engine.Scenes.LoadNow("next");
+        kept.velocity = new Vector3(1f, 0f, 0f);
+        StepPhysics(50);
+
+        Assert.Equal(1f, kept.position.X, 0.01f);
+        Assert.True(Physics3D.Raycast(new Vector3(1f, 10f, 0f), -Vector3.UnitY, out var hit));
+        Assert.Equal("kept", hit.collider.name);
+        Assert.True(Physics3D.Raycast(new Vector3(3f, 10f, 0f), -Vector3.UnitY, out hit));
+        Assert.Equal("ground", hit.collider.name);
+        Assert.Equal(10f, hit.distance, 1e-3f);
+        AssertNoComponentErrors();
+    }
 }

@@ -77,6 +77,29 @@ public class CollisionTests : PhysicsTest
         Assert.Equal(ignore, log.Calls.Count == 0);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_resting_body_drops_through_once_its_layer_is_ignored(bool changeTheMatrix)
+    {
+        GameObject box = null!;
+        Build(_ =>
+        {
+            Ground(Layers.Ground);
+            box = Box("box", new Vector3(0f, 0.5f, 0f), Vector3.One, body: true, layer: changeTheMatrix ? Layers.Car : Layers.Default);
+            if (!changeTheMatrix)
+                Physics3D.IgnoreLayerCollision(Layers.Car, Layers.Ground);
+        });
+        StepSeconds(3f);
+        Assert.True(Body<Rigidbody>(box).IsSleeping());
+        if (changeTheMatrix)
+            Physics3D.IgnoreLayerCollision(Layers.Car, Layers.Ground);
+        else
+            box.layer = Layers.Car;
+        StepSeconds(1f);
+        Assert.True(box.transform.position.Y < -2f, $"y = {box.transform.position.Y}");
+    }
+
     [Fact]
     public void The_layer_matrix_belongs_to_one_host()
     {

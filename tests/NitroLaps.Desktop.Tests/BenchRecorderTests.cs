@@ -1,0 +1,40 @@
+using System.Text.Json;
+
+namespace NitroLaps.Desktop.Tests;
+
+public sealed class BenchRecorderTests
+{
+    [Theory]
+    [InlineData(0.50, 50.0)]
+    [InlineData(0.99, 99.0)]
+    [InlineData(1.00, 100.0)]
+    [InlineData(0.001, 1.0)]
+    public void Percentiles_are_nearest_rank(double p, double expected)
+    {
+        var sorted = Enumerable.Range(1, 100).Select(i => (double)i).ToArray();
+
+        Assert.Equal(expected, BenchRecorder.Percentile(sorted, p));
+    }
+
+    [Fact]
+    public void No_frames_give_zero()
+    {
+        Assert.Equal(0, BenchRecorder.Percentile([], 0.5));
+    }
+
+    [Fact]
+    public void The_report_is_one_json_object_with_the_four_figures()
+    {
+        var bench = new BenchRecorder();
+        foreach (var ms in new[] { 5.0, 1.0, 3.0, 2.0, 4.0 })
+            bench.AddFrame(ms);
+        bench.FirstFrameDone();
+
+        using var doc = JsonDocument.Parse(bench.ToJson());
+
+        Assert.Equal(3.0, doc.RootElement.GetProperty("frame_ms_p50").GetDouble());
+        Assert.Equal(5.0, doc.RootElement.GetProperty("frame_ms_p99").GetDouble());
+        Assert.True(doc.RootElement.GetProperty("first_frame_ms").GetDouble() > 0);
+        Assert.True(doc.RootElement.GetProperty("peak_rss_mb").GetDouble() > 1);
+    }
+}
