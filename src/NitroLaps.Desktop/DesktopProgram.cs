@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using NitroLaps.Engine.Core;
 using NitroLaps.Engine.Store;
 using NitroLaps.Game;
+using NitroLaps.Game.Content;
 
 namespace NitroLaps.Desktop;
 
@@ -13,7 +14,8 @@ internal static class DesktopProgram
 {
     public const int Failure = 1;
 
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    /// <param name="install">Registers extra scenes before the game's own (tests use it for probe scenes).</param>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, Action<EngineHost>? install = null)
     {
         var parsed = CommandLine.Parse(args, stdout);
         if (!parsed.ShouldRun)
@@ -60,19 +62,29 @@ internal static class DesktopProgram
                 Offline = options.Offline,
                 LogSink = log.Write,
             };
-            return options.Headless
-                ? HeadlessRunner.Run(options, engineOptions, stop, stdout, stderr)
-                : WindowRunner.Run(options, engineOptions, stop, stdout, stderr);
+            try
+            {
+                return options.Headless
+                    ? HeadlessRunner.Run(options, engineOptions, stop, stdout, stderr, install)
+                    : WindowRunner.Run(options, engineOptions, stop, stdout, stderr, install);
+            }
+            catch (Exception e)
+            {
+                // Components' own errors are caught by the engine; this is the host itself failing.
+                log.Write($"[error] The run stopped on an unexpected error: {e}");
+                stderr.WriteLine($"nitrolaps: the run stopped on an unexpected error: {e.Message} (details in {log.Path})");
+                return Failure;
+            }
         }
     }
 
     /// <summary>Installs the game and opens its first scene; false (with the exit status) when it cannot start.</summary>
-    public static bool StartGame(EngineHost engine, DesktopOptions options, TextWriter stderr, out int exitCode)
+    public static bool StartGame(EngineHost engine, DesktopOptions options, Action<EngineHost>? install, TextWriter stderr, out int exitCode)
     {
         exitCode = 0;
         try
         {
-            TempRenderDemo.Register(engine);
+            install?.Invoke(engine);
             GameBoot.Start(engine, options.ToLaunchOptions());
             return true;
         }
@@ -90,6 +102,14 @@ internal static class DesktopProgram
                 exitCode = Failure;
             }
             Log.Error($"Could not start: {e.Message}");
+            return false;
+        }
+        catch (ContentException e) when (options.Config is not null && e.File == options.Config)
+        {
+            // A configuration file that does not parse is a bad command-line value like a missing one.
+            Log.Error($"Unusable configuration file: {e.Message}");
+            stderr.WriteLine($"nitrolaps: --config: {e.Message}");
+            exitCode = CommandLine.UsageError;
             return false;
         }
         catch (Exception e)

@@ -6,12 +6,13 @@ namespace NitroLaps.Desktop;
 /// <summary>Runs the game without a window (and without touching the graphics library): fixed 1/60 s frames, back to back.</summary>
 internal static class HeadlessRunner
 {
-    public static int Run(DesktopOptions options, EngineOptions engineOptions, StopSignal stop, TextWriter stdout, TextWriter stderr)
+    public static int Run(DesktopOptions options, EngineOptions engineOptions, StopSignal stop, TextWriter stdout, TextWriter stderr,
+        Action<EngineHost>? install)
     {
         using var host = new HeadlessHost(engineOptions);
         var engine = host.Engine;
         Log.Info($"Nitro Laps starting headless (data in {Path.GetDirectoryName(engine.Store.DatabasePath)}).");
-        if (!DesktopProgram.StartGame(engine, options, stderr, out var failed))
+        if (!DesktopProgram.StartGame(engine, options, install, stderr, out var failed))
             return failed;
 
         var control = new RunControl(engine, options, stop);

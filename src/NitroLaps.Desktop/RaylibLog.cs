@@ -30,8 +30,10 @@ internal static unsafe class RaylibLog
             if (sink is null)
                 return;
             var message = Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
-            // Glyphs taller than the requested size are normal for some scripts; not worth a warning each.
-            if (message.StartsWith("FONT: Character", StringComparison.Ordinal))
+            // Glyphs taller than the requested size are normal for some scripts, and a missing audio device
+            // gets its own single line from the audio output.
+            if (message.StartsWith("FONT: Character", StringComparison.Ordinal)
+                || message.StartsWith("AUDIO: Failed to initialize", StringComparison.Ordinal))
                 level = (int)TraceLogLevel.Info;
             if (level < (int)TraceLogLevel.Warning && !_verbose)
                 return;

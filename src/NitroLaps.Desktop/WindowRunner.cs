@@ -16,8 +16,11 @@ internal static class WindowRunner
     public const int DefaultHeight = 720;
     public const string Title = "Nitro Laps";
 
-    public static int Run(DesktopOptions options, EngineOptions engineOptions, StopSignal stop, TextWriter stdout, TextWriter stderr)
+    public static int Run(DesktopOptions options, EngineOptions engineOptions, StopSignal stop, TextWriter stdout, TextWriter stderr,
+        Action<EngineHost>? install)
     {
+        // The host owns the settings store from here on, whatever happens next.
+        using var engine = new EngineHost(engineOptions);
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
             && OperatingSystem.IsLinux())
@@ -26,7 +29,6 @@ internal static class WindowRunner
             return DesktopProgram.Failure;
         }
 
-        using var engine = new EngineHost(engineOptions);
         engine.Application.UrlOpener = new DesktopUrlOpener();
         RaylibLog.Install(engineOptions.LogSink ?? (_ => { }), options.Development);
 
@@ -40,7 +42,7 @@ internal static class WindowRunner
         }
         try
         {
-            return Loop(engine, options, stop, stdout, stderr);
+            return Loop(engine, options, stop, stdout, stderr, install);
         }
         finally
         {
@@ -48,7 +50,8 @@ internal static class WindowRunner
         }
     }
 
-    private static int Loop(EngineHost engine, DesktopOptions options, StopSignal stop, TextWriter stdout, TextWriter stderr)
+    private static int Loop(EngineHost engine, DesktopOptions options, StopSignal stop, TextWriter stdout, TextWriter stderr,
+        Action<EngineHost>? install)
     {
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause, back, quit).
         Raylib.SetWindowMinSize(320, 180);
@@ -63,7 +66,7 @@ internal static class WindowRunner
         using var audio = AudioOutput.Open(engine);
 
         Log.Info($"Nitro Laps starting in a window (data in {Path.GetDirectoryName(engine.Store.DatabasePath)}).");
-        if (!DesktopProgram.StartGame(engine, options, stderr, out var failed))
+        if (!DesktopProgram.StartGame(engine, options, install, stderr, out var failed))
             return failed;
 
         var control = new RunControl(engine, options, stop);

@@ -137,6 +137,19 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void A_configuration_file_that_does_not_parse_is_a_usage_error()
+    {
+        using var folder = new ScratchFolder();
+        var config = folder.File("broken.json");
+        File.WriteAllText(config, "{ this is not json");
+
+        var run = GameProcess.Run(["--headless", "--data-dir", folder.File("data"), "--config", config, "--quit-after", "0.1"]);
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("broken.json", run.Stderr);
+    }
+
+    [Fact]
     public void An_unknown_scene_is_a_usage_error_naming_it()
     {
         using var folder = new ScratchFolder();

@@ -10,10 +10,11 @@ internal sealed unsafe class LoadedFont
     private readonly Dictionary<int, int> _index = new();
     private readonly int _fallback;
 
-    public LoadedFont(Font font, bool owned)
+    public LoadedFont(Font font, bool owned, float spacing = 0f)
     {
         Font = font;
         Owned = owned;
+        Spacing = spacing;
         for (var i = 0; i < font.GlyphCount; i++)
         {
             var cp = font.Glyphs[i].Value;
@@ -30,6 +31,9 @@ internal sealed unsafe class LoadedFont
     /// <summary>False for raylib's built-in font, which is not ours to unload.</summary>
     public bool Owned { get; }
 
+    /// <summary>Extra room after each glyph, in pixels at the font's base size.</summary>
+    public float Spacing { get; }
+
     public int GlyphIndex(int codepoint) => _index.TryGetValue(codepoint, out var i) ? i : _fallback;
 
     public bool Has(int codepoint) => _index.ContainsKey(codepoint);
@@ -39,7 +43,7 @@ internal sealed unsafe class LoadedFont
     {
         var g = Font.Glyphs[glyph];
         var scale = pixelSize / Font.BaseSize;
-        return (g.AdvanceX != 0 ? g.AdvanceX : Font.Recs[glyph].Width) * scale;
+        return ((g.AdvanceX != 0 ? g.AdvanceX : Font.Recs[glyph].Width) + Spacing) * scale;
     }
 }
 
@@ -162,7 +166,8 @@ internal sealed class FontBook : IDisposable
             _warned = true;
             Log.Warning("No TrueType font found through fontconfig (fc-match); using raylib's built-in font, which has Latin letters only.");
         }
-        return _builtIn ??= new LoadedFont(Raylib.GetFontDefault(), owned: false);
+        // Its glyphs are packed edge to edge and meant to be drawn a pixel apart.
+        return _builtIn ??= new LoadedFont(Raylib.GetFontDefault(), owned: false, spacing: 1f);
     }
 
     public void Dispose()

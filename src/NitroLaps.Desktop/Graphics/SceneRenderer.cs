@@ -79,22 +79,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _frame.Collect(engine);
         CamerasDrawn = 0;
         MeshesDrawn = 0;
-        if (_frame.Cameras.Count == 0)
-        {
-            // Nothing looks at the scene (a menu without a backdrop): a plain background under the UI.
-            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        // Whatever no camera covers (or everything, in a menu without a backdrop) shows black under the UI.
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        var cameras = _frame.Cameras;
+        if (cameras.Count == 0)
             return;
-        }
 
         Rlgl.DrawRenderBatchActive();
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedModelView = Rlgl.GetMatrixModelview();
-        foreach (var camera in _frame.Cameras)
+        for (var i = 0; i < cameras.Count; i++)
         {
             // A camera switched off by an earlier camera's handlers is skipped.
-            if (!camera.isActiveAndEnabled)
-                continue;
-            DrawCamera(camera, width, height);
+            var camera = cameras[i];
+            if (camera.isActiveAndEnabled)
+                DrawCamera(camera, width, height);
         }
         Rlgl.DisableScissorTest();
         Rlgl.Viewport(0, 0, width, height);
@@ -265,8 +264,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_lit, _locFogColor, GlMath.Rgb(settings.fogColor), ShaderUniformDataType.Vec3);
 
         _points.Clear();
-        foreach (var light in _frame.Lights)
+        var lights = _frame.Lights;
+        for (var i = 0; i < lights.Count; i++)
         {
+            var light = lights[i];
             if (light.type == LightType.Point && light.intensity > 0f && light.range > 0f)
                 _points.Add(light);
         }

@@ -75,7 +75,7 @@ internal sealed unsafe class UIRenderer : IDisposable
 
     private void DrawQuad(UIDrawItem item, Rectangle rect, float scale)
     {
-        if (rect.Width <= 0f || rect.Height <= 0f)
+        if (rect.Width <= 0f || rect.Height <= 0f || item.Color.a <= 0f)
             return;
         var color = GlMath.ToRl(item.Color);
         if (item.Texture is { } texture)
@@ -264,6 +264,8 @@ internal sealed unsafe class UIRenderer : IDisposable
 
     private void DrawRadial(UIDrawItem item, Rectangle rect)
     {
+        if (item.Color.a <= 0f)
+            return;
         if (item.RadialAmount >= 1f)
         {
             DrawQuad(item, rect, 1f);

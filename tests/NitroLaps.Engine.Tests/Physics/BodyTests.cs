@@ -4,6 +4,7 @@ using NitroLaps.Engine.Physics;
 
 namespace NitroLaps.Engine.Tests.Physics;
 
+[Collection(PhysicsCollection.Name)]
 public class BodyTests : PhysicsTest
 {
     [Theory]
@@ -240,6 +241,7 @@ public class BodyTests : PhysicsTest
     }
 }
 
+[Collection(PhysicsCollection.Name)]
 public class KeptAcrossLoadsTests : PhysicsTest
 {
     [Theory]

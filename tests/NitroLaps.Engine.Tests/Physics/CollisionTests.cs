@@ -4,6 +4,7 @@ using NitroLaps.Engine.Physics;
 
 namespace NitroLaps.Engine.Tests.Physics;
 
+[Collection(PhysicsCollection.Name)]
 public class CollisionTests : PhysicsTest
 {
     [Fact]

@@ -4,6 +4,7 @@ using NitroLaps.Engine.Physics;
 
 namespace NitroLaps.Engine.Tests.Physics;
 
+[Collection(PhysicsCollection.Name)]
 public class RaycastTests : PhysicsTest
 {
     private static readonly Vector3 Above = new(0.2f, 10f, 0.1f);

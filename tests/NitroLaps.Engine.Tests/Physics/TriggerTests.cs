@@ -4,6 +4,7 @@ using NitroLaps.Engine.Physics;
 
 namespace NitroLaps.Engine.Tests.Physics;
 
+[Collection(PhysicsCollection.Name)]
 public class TriggerTests : PhysicsTest
 {
     /// <summary>A gravity-free body gliding along +X from x = -3, with its collider on the root or on a child.</summary>
