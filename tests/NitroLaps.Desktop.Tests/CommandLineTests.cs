@@ -1,3 +1,4 @@
+using NitroLaps.Testing;
 namespace NitroLaps.Desktop.Tests;
 
 public sealed class CommandLineTests
@@ -26,7 +27,7 @@ public sealed class CommandLineTests
     [Fact]
     public void Every_option_is_read()
     {
-        using var folder = new ScratchFolder();
+        using var folder = new TempFolder("nitrolaps-desktop-tests");
         var config = folder.File("game.json");
         File.WriteAllText(config, "{}");
 
@@ -125,7 +126,7 @@ public sealed class CommandLineTests
     [Fact]
     public void The_program_exits_with_status_2_and_explains_on_stderr()
     {
-        using var folder = new ScratchFolder();
+        using var folder = new TempFolder("nitrolaps-desktop-tests");
 
         var run = GameProcess.Run(["--headless", "--data-dir", folder.Path, "--quit-after", "soon"]);
 
@@ -139,7 +140,7 @@ public sealed class CommandLineTests
     [Fact]
     public void A_configuration_file_that_does_not_parse_is_a_usage_error()
     {
-        using var folder = new ScratchFolder();
+        using var folder = new TempFolder("nitrolaps-desktop-tests");
         var config = folder.File("broken.json");
         File.WriteAllText(config, "{ this is not json");
 
@@ -152,7 +153,7 @@ public sealed class CommandLineTests
     [Fact]
     public void An_unknown_scene_is_a_usage_error_naming_it()
     {
-        using var folder = new ScratchFolder();
+        using var folder = new TempFolder("nitrolaps-desktop-tests");
 
         var run = GameProcess.Run(["--headless", "--data-dir", folder.Path, "--scene", "no-such-scene", "--quit-after", "0.1"]);
 

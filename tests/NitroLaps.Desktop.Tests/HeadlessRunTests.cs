@@ -1,12 +1,13 @@
 using System.Globalization;
 using System.Text.Json;
 using NitroLaps.Engine.Store;
+using NitroLaps.Testing;
 
 namespace NitroLaps.Desktop.Tests;
 
 public sealed class HeadlessRunTests : IDisposable
 {
-    private readonly ScratchFolder _folder = new();
+    private readonly TempFolder _folder = new();
 
     public void Dispose() => _folder.Dispose();
 

@@ -4,6 +4,7 @@ using System.Text;
 using NitroLaps.Engine.Core;
 using NitroLaps.Engine.Rendering;
 using NitroLaps.Engine.UI;
+using NitroLaps.Testing;
 using SkiaSharp;
 
 namespace NitroLaps.Desktop.Tests;
@@ -26,7 +27,7 @@ public static class ProbeProgram
         return DesktopProgram.Run(args[1..], Console.Out, Console.Error, ProbeScene.Register);
     }
 
-    public static GameRun Run(IEnumerable<string> args)
+    public static ProcessRun Run(IEnumerable<string> args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -49,7 +50,7 @@ public static class ProbeProgram
             Assert.Fail("The probe did not exit in time.");
         }
         process.WaitForExit();
-        return new GameRun(process.ExitCode, stdout.Result, stderr.Result);
+        return new ProcessRun(process.ExitCode, stdout.Result, stderr.Result);
     }
 }
 
@@ -171,7 +172,7 @@ public static class ProbeScene
 [Collection(WindowCollection.Name)]
 public sealed class RenderProbeTests : IDisposable
 {
-    private readonly ScratchFolder _folder = new();
+    private readonly TempFolder _folder = new();
 
     public void Dispose() => _folder.Dispose();
 

@@ -3,35 +3,7 @@ using System.Text;
 
 namespace NitroLaps.Desktop.Tests;
 
-/// <summary>A fresh folder under the system temp folder, removed afterwards.</summary>
-public sealed class ScratchFolder : IDisposable
-{
-    public ScratchFolder()
-    {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "nitrolaps-desktop-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path);
-    }
-
-    public string Path { get; }
-
-    public string File(string name) => System.IO.Path.Combine(Path, name);
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Path, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
-    }
-}
-
-public sealed record GameRun(int ExitCode, string Stdout, string Stderr)
+public sealed record ProcessRun(int ExitCode, string Stdout, string Stderr)
 {
     public string[] StdoutLines => Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
@@ -43,7 +15,7 @@ public static class GameProcess
 {
     public static string GamePath => System.IO.Path.Combine(AppContext.BaseDirectory, "NitroLaps.dll");
 
-    public static GameRun Run(IEnumerable<string> args, TimeSpan? timeout = null, IDictionary<string, string?>? environment = null)
+    public static ProcessRun Run(IEnumerable<string> args, TimeSpan? timeout = null, IDictionary<string, string?>? environment = null)
     {
         Assert.True(File.Exists(GamePath), $"The game is not built beside the tests: {GamePath}");
         var start = new ProcessStartInfo("dotnet")
@@ -76,6 +48,6 @@ public static class GameProcess
             Assert.Fail($"The game did not exit in time.\n{stderr.Result}");
         }
         process.WaitForExit();
-        return new GameRun(process.ExitCode, stdout.Result, stderr.Result);
+        return new ProcessRun(process.ExitCode, stdout.Result, stderr.Result);
     }
 }

@@ -1,3 +1,4 @@
+using NitroLaps.Testing;
 using SkiaSharp;
 
 namespace NitroLaps.Desktop.Tests;
@@ -16,7 +17,7 @@ public sealed class WindowFactAttribute : FactAttribute
 [Collection(WindowCollection.Name)]
 public sealed class WindowSmokeTests : IDisposable
 {
-    private readonly ScratchFolder _folder = new();
+    private readonly TempFolder _folder = new();
 
     public void Dispose() => _folder.Dispose();
 
