@@ -1,6 +1,8 @@
 using NitroLaps.Engine.Hosting;
 using NitroLaps.Game.Content;
+using NitroLaps.Game.Race;
 using NitroLaps.Game.Scenes;
+using NitroLaps.Game.Startup;
 
 namespace NitroLaps.Game;
 
@@ -17,6 +19,7 @@ public static class GameBoot
         host.Clock.TargetFrameRate = 60;
         host.Scenes.Register(StartupScene.Name, scene => StartupScene.Build(scene, config));
         host.Scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
+        // PENDING race scene
         return config;
     }
 
@@ -24,6 +27,11 @@ public static class GameBoot
     public static void Start(EngineHost host, LaunchOptions options)
     {
         Install(host, options);
+        // Choices from the command line go where the menus put them.
+        if (options.Level is { } level)
+            GameManager.level_no = level;
+        if (options.Car is { } car)
+            game_data.Instance.ist_weapon_no = car;
         var first = options.Scene ?? FirstScene;
         if (!host.Scenes.IsRegistered(first))
             throw new ArgumentException($"There is no scene named '{first}'. Scenes: {string.Join(", ", host.Scenes.Registered)}.");

@@ -81,8 +81,8 @@ public class preloadingscene : Behaviour
 
     public void consent_taken()
     {
-        // The ads host carries the advertising facade; a scene without one runs without ads.
-        ads_obj?.SendMessage("InitializeAds");
+        // The ads host carries the advertising façade; a scene without one runs without ads.
+        AdRequests.On(ads_obj)?.InitializeAds();
         start_loading();
     }
 

@@ -1,0 +1,190 @@
+using System.Globalization;
+using System.Text.Json;
+using NitroLaps.Engine.Core;
+using NitroLaps.Engine.Rendering;
+using NitroLaps.Game.Content;
+
+namespace NitroLaps.Game.Platform;
+
+/// <summary>
+/// The cars of content/cars.json, validated field by field when first asked for. Index = car number: entry 0
+/// is empty so car n is <c>Cars[n]</c>.
+/// </summary>
+public static class CarCatalog
+{
+    public const string FileName = "cars.json";
+
+    private static readonly string[] Fields =
+    {
+        "name", "price", "body_color", "accent_color", "shape", "mass", "power", "top_speed_kmh", "grip", "steer_lock", "nos_boost",
+    };
+
+    private static IReadOnlyList<CarSpec?>? _cars;
+
+    static CarCatalog() => ClassWide.Register(() => _cars = null);
+
+    /// <summary>Entry 0 is null; entries 1..<see cref="Count"/> are the cars in order of price.</summary>
+    public static IReadOnlyList<CarSpec?> Cars => _cars ??= Parse(ContentFiles.ReadText(FileName), "content/" + FileName);
+
+    public static int Count => Cars.Count - 1;
+
+    public static CarSpec Get(int number)
+    {
+        var cars = Cars;
+        if (number < 1 || number >= cars.Count)
+            throw new ArgumentOutOfRangeException(nameof(number), number, $"There are cars 1 to {cars.Count - 1}.");
+        return cars[number]!;
+    }
+
+    /// <summary>Reads a car list; any missing, unknown or out-of-range field throws naming the file and the field.</summary>
+    public static IReadOnlyList<CarSpec?> Parse(string json, string file)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            throw new ContentException(file, "", $"is not valid JSON: {e.Message}");
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+                throw new ContentException(file, "", "must hold an object with a \"cars\" list");
+            foreach (var property in root.EnumerateObject())
+            {
+                if (property.Name != "cars")
+                    throw new ContentException(file, property.Name, "is not a known field");
+            }
+            if (!root.TryGetProperty("cars", out var list))
+                throw new ContentException(file, "cars", "is missing");
+            if (list.ValueKind != JsonValueKind.Array || list.GetArrayLength() == 0)
+                throw new ContentException(file, "cars", "must be a non-empty list");
+
+            var cars = new List<CarSpec?> { null };
+            var i = 0;
+            foreach (var entry in list.EnumerateArray())
+            {
+                cars.Add(ReadCar(entry, file, $"cars[{i}]", i + 1, i == 0 ? null : cars[i]));
+                i++;
+            }
+            return cars;
+        }
+    }
+
+    private static CarSpec ReadCar(JsonElement e, string file, string path, int number, CarSpec? previous)
+    {
+        if (e.ValueKind != JsonValueKind.Object)
+            throw new ContentException(file, path, "must be an object");
+        foreach (var property in e.EnumerateObject())
+        {
+            if (Array.IndexOf(Fields, property.Name) < 0)
+                throw new ContentException(file, $"{path}.{property.Name}", "is not a known field");
+        }
+
+        var name = Text(e, file, path, "name");
+        if (string.IsNullOrWhiteSpace(name))
+            throw new ContentException(file, $"{path}.name", "must not be empty");
+
+        var price = Whole(e, file, path, "price");
+        if (number == 1 && price != 0)
+            throw new ContentException(file, $"{path}.price", $"must be 0: car 1 is owned from the start, not {price}");
+        if (previous is not null && price <= previous.price)
+            throw new ContentException(file, $"{path}.price", $"must be above the previous car's {previous.price}, not {price}");
+
+        var shapeText = Text(e, file, path, "shape");
+        if (!TryShape(shapeText, out var shape))
+            throw new ContentException(file, $"{path}.shape",
+                $"must be one of {string.Join(", ", Enum.GetNames<CarShape>().Select(n => n.ToLowerInvariant()))}, not \"{shapeText}\"");
+
+        var top = Number(e, file, path, "top_speed_kmh", 60f, 450f);
+        if (previous is not null && top <= previous.top_speed_kmh)
+            throw new ContentException(file, $"{path}.top_speed_kmh",
+                $"must be above the previous car's {previous.top_speed_kmh.ToString(CultureInfo.InvariantCulture)}: a dearer car is faster");
+
+        return new CarSpec
+        {
+            number = number,
+            name = name,
+            price = price,
+            body_color = Colour(e, file, path, "body_color"),
+            accent_color = Colour(e, file, path, "accent_color"),
+            shape = shape,
+            mass = Number(e, file, path, "mass", 400f, 5000f),
+            power = Number(e, file, path, "power", 20f, 1500f),
+            top_speed_kmh = top,
+            grip = Number(e, file, path, "grip", 0.5f, 2.5f),
+            steer_lock = Number(e, file, path, "steer_lock", 10f, 50f),
+            nos_boost = Number(e, file, path, "nos_boost", 0f, 20f),
+        };
+    }
+
+    // Names only: Enum.TryParse would also take numbers and comma lists.
+    private static bool TryShape(string text, out CarShape shape)
+    {
+        foreach (var candidate in Enum.GetValues<CarShape>())
+        {
+            if (string.Equals(candidate.ToString(), text, StringComparison.OrdinalIgnoreCase))
+            {
+                shape = candidate;
+                return true;
+            }
+        }
+        shape = default;
+        return false;
+    }
+
+    private static JsonElement Field(JsonElement e, string file, string path, string field)
+    {
+        if (!e.TryGetProperty(field, out var value))
+            throw new ContentException(file, $"{path}.{field}", "is missing");
+        return value;
+    }
+
+    private static string Text(JsonElement e, string file, string path, string field)
+    {
+        var value = Field(e, file, path, field);
+        if (value.ValueKind != JsonValueKind.String)
+            throw new ContentException(file, $"{path}.{field}", "must be a string");
+        return value.GetString()!;
+    }
+
+    private static int Whole(JsonElement e, string file, string path, string field)
+    {
+        var value = Field(e, file, path, field);
+        if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out var n))
+            throw new ContentException(file, $"{path}.{field}", "must be a whole number");
+        if (n < 0)
+            throw new ContentException(file, $"{path}.{field}", $"must not be negative, not {n}");
+        return n;
+    }
+
+    private static float Number(JsonElement e, string file, string path, string field, float min, float max)
+    {
+        var value = Field(e, file, path, field);
+        if (value.ValueKind != JsonValueKind.Number || !value.TryGetDouble(out var d) || !double.IsFinite(d))
+            throw new ContentException(file, $"{path}.{field}", "must be a number");
+        if (d < min || d > max)
+            throw new ContentException(file, $"{path}.{field}",
+                $"must be {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}, not {d.ToString(CultureInfo.InvariantCulture)}");
+        return (float)d;
+    }
+
+    private static string Colour(JsonElement e, string file, string path, string field)
+    {
+        var text = Text(e, file, path, field);
+        try
+        {
+            Color.FromHex(text);
+        }
+        catch (FormatException)
+        {
+            throw new ContentException(file, $"{path}.{field}", $"must be a colour \"#rrggbb\" or \"#rrggbbaa\", not \"{text}\"");
+        }
+        if (!text.StartsWith('#'))
+            throw new ContentException(file, $"{path}.{field}", $"must start with '#', not \"{text}\"");
+        return text;
+    }
+}

@@ -1,0 +1,67 @@
+using NitroLaps.Engine.Audio;
+using NitroLaps.Engine.Core;
+using NitroLaps.Game.Hud;
+
+namespace NitroLaps.Game.Race;
+
+/// <summary>
+/// The "3, 2, 1, go" countdown: its animation calls <see cref="PlaySFX"/> with 3, 2, 1 and 4, then
+/// <see cref="Start_Race"/> and <see cref="destroy_"/>.
+/// </summary>
+public class Level_Start_Countdown : Behaviour
+{
+    public AudioSource? audio_player;
+    public AudioClip? three, two, one, go_go;
+    public InGameGUI? time_gui;
+    public GameObject? player_obj;
+
+    protected override void Start()
+    {
+        audio_player ??= GetComponent<AudioSource>();
+        time_gui ??= GameObject.FindWithTag("ingamegui")?.GetComponent<InGameGUI>();
+    }
+
+    public void PlaySFX(int num)
+    {
+        player_obj = Minimap_Cam_Script.FindPlayerCar();
+        var status = player_obj?.GetComponent<CarStatus>();
+        switch (num)
+        {
+            case 3:
+                status?.Enable_Animation_Camera(3 - 1);
+                Play(three);
+                break;
+            case 2:
+                status?.Enable_Animation_Camera(2 - 1);
+                Play(two);
+                break;
+            case 1:
+                status?.Enable_Animation_Camera(1 - 1);
+                Play(one);
+                break;
+            case 4:
+                status?.off_Animation_Cam();
+                Play(go_go);
+                if (time_gui is not null)
+                {
+                    time_gui.timer_Stopped = false;
+                    time_gui.start_time = Time.GameTime;
+                }
+                break;
+        }
+    }
+
+    public void Start_Race() => GameObject.Find("game_starter")?.SendMessage("start_Engine");
+
+    public void destroy_()
+    {
+        var parent = transform.parent;
+        Destroy(parent is not null ? parent.gameObject : gameObject);
+    }
+
+    private void Play(AudioClip? clip)
+    {
+        if (clip is not null)
+            audio_player?.PlayOneShot(clip);
+    }
+}

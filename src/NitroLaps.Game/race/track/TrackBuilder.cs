@@ -1,0 +1,127 @@
+using System.Numerics;
+using NitroLaps.Engine.Core;
+using NitroLaps.Engine.Physics;
+using NitroLaps.Engine.Rendering;
+
+namespace NitroLaps.Game.Race.Track;
+
+/// <summary>
+/// Generates a track from its spec under a parent object: road (ground collider), kerbs, barriers (solid walls),
+/// ramps, land and scenery, start/finish gantry, the environment's sun and the checkpoints. Works under an
+/// inactive parent (a level template being built): nothing registers until the parent comes alive.
+/// </summary>
+public static class TrackBuilder
+{
+    /// <summary>Checkpoint volumes reach this far beyond the verges on either side.</summary>
+    public const float CheckpointMargin = 1f;
+
+    public const float CheckpointHeight = 5f;
+    public const float CheckpointDepth = 2f;
+
+    /// <summary>The ground collider covers the land this far from the verges; a safety floor lies under the rest.</summary>
+    private const float GroundColliderReach = 45f;
+
+    /// <summary>How many checkpoints the track gets, without building it.</summary>
+    public static int CheckpointCount(TrackSpec spec) => TrackLayout.Of(spec).CheckpointDistances.Count;
+
+    /// <summary>How many points the track's AI route has, without building it.</summary>
+    public static int AiRouteCount(TrackSpec spec) => TrackLayout.Of(spec).AiRoute.Count;
+
+    public static BuiltTrack Build(GameObject parent, TrackSpec spec)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        ArgumentNullException.ThrowIfNull(spec);
+        var layout = TrackLayout.Of(spec);
+        var look = EnvironmentLook.For(spec.Environment);
+        var seed = spec.Seed;
+        var materials = new TrackMaterials(look, seed);
+        var root = TrackObjects.Child(parent, "Track " + spec.Id);
+
+        var road = TrackObjects.Child(root, "Road", Layers.Ground);
+        var roadMesh = TrackMeshes.Road(layout);
+        TrackObjects.Show(road, roadMesh, materials.Asphalt, materials.Kerb, materials.Verge);
+        TrackObjects.Solid(road, roadMesh, doubleSided: false);
+
+        var barriers = TrackObjects.Child(root, "Barriers");
+        var barrierMesh = TrackMeshes.Barriers(layout);
+        TrackObjects.Show(barriers, barrierMesh, materials.Barrier);
+        TrackObjects.Solid(barriers, barrierMesh, doubleSided: true);
+
+        if (TrackMeshes.Ramps(layout) is { } rampMesh)
+        {
+            var ramps = TrackObjects.Child(root, "Ramps", Layers.Ground);
+            TrackObjects.Show(ramps, rampMesh, materials.Ramp);
+            TrackObjects.Solid(ramps, rampMesh, doubleSided: true);
+        }
+
+        var terrain = TerrainField.Build(layout, look, seed);
+        BuildLand(root, terrain, look, materials, seed);
+        TrackObjects.Show(TrackObjects.Child(root, "Road structure"), TrackMeshes.Structure(layout, terrain), materials.Concrete);
+
+        var scenery = Scenery.Build(layout, terrain, look, seed, spec.SceneryDensity);
+        for (var i = 0; i < scenery.Count; i++)
+            TrackObjects.Show(TrackObjects.Child(root, $"Scenery {i}"), scenery[i], materials.Scenery);
+
+        TrackObjects.Show(TrackObjects.Child(root, "Start and finish"), TrackMeshes.StartFinish(layout), materials.Steel, materials.Checker, materials.Paint);
+        look.AddSun(root);
+
+        var checkpoints = BuildCheckpoints(root, layout);
+        return new BuiltTrack(spec, layout, look, root, checkpoints);
+    }
+
+    private static void BuildLand(GameObject root, TerrainField terrain, EnvironmentLook look, TrackMaterials materials, int seed)
+    {
+        var land = TrackObjects.Child(root, "Terrain", Layers.Ground);
+        var mesh = terrain.ToMesh(look, seed);
+        TrackObjects.Show(land, mesh, materials.Ground);
+        var collider = land.AddComponent<MeshCollider>();
+        collider.doubleSided = false;
+        collider.SetMesh(mesh.vertices, terrain.NearTriangles(GroundColliderReach));
+
+        // Anything that gets past everything else lands here instead of falling for ever.
+        var floor = TrackObjects.Child(root, "Safety floor", Layers.Ground);
+        var y = terrain.LowestHeight - 6f;
+        Vector3[] corners =
+        [
+            new(terrain.MinX, y, terrain.MinZ), new(terrain.MinX, y, terrain.MaxZ),
+            new(terrain.MaxX, y, terrain.MaxZ), new(terrain.MaxX, y, terrain.MinZ),
+        ];
+        var floorCollider = floor.AddComponent<MeshCollider>();
+        floorCollider.doubleSided = false;
+        floorCollider.SetMesh(corners, [0, 1, 2, 0, 2, 3]);
+
+        if (materials.Water is { } water && !float.IsNaN(terrain.SeaLevel))
+        {
+            var sea = TrackObjects.Child(root, "Sea");
+            var size = new Vector2(terrain.MaxX - terrain.MinX, terrain.MaxZ - terrain.MinZ) * 1.6f;
+            var centre = new Vector3((terrain.MinX + terrain.MaxX) * 0.5f, terrain.SeaLevel, (terrain.MinZ + terrain.MaxZ) * 0.5f);
+            var plane = new MeshBuilder().AddPlane(centre, size, 1, 1).ToMesh("sea");
+            TrackObjects.Show(sea, plane, water);
+        }
+    }
+
+    private static List<GameObject> BuildCheckpoints(GameObject root, TrackLayout layout)
+    {
+        var holder = TrackObjects.Child(root, "Checkpoints");
+        var list = new List<GameObject>();
+        var distances = layout.CheckpointDistances;
+        for (var i = 0; i < distances.Count; i++)
+        {
+            var d = distances[i];
+            var pose = layout.PoseAt(d);
+            var go = TrackObjects.Child(holder, $"Checkpoint {i}", Layers.Trigger);
+            go.transform.localPosition = layout.SurfacePoint(d, 0f, false);
+            go.transform.localRotation = pose.Rotation;
+            var reach = layout.HalfWidthAt(d) + TrackLayout.VergeWidth;
+            // On a banked road the low edge sits below the centre: reach down to it.
+            var drop = MathF.Abs(layout.SurfacePoint(d, reach, false).Y - layout.SurfacePoint(d, -reach, false).Y) * 0.5f;
+            var box = go.AddComponent<BoxCollider>();
+            box.isTrigger = true;
+            box.size = new Vector3(2f * (reach + CheckpointMargin), CheckpointHeight + drop, CheckpointDepth);
+            box.center = new Vector3(0f, (CheckpointHeight - drop) * 0.5f, 0f);
+            go.AddComponent<WayPoint>();
+            list.Add(go);
+        }
+        return list;
+    }
+}

@@ -1,0 +1,73 @@
+namespace NitroLaps.Game.Race.Track;
+
+/// <summary>
+/// One control point of a track's centre line: ground position (x, z), road width, road height and bank. The
+/// centre line runs smoothly through the points in order.
+/// </summary>
+/// <param name="Bank">Degrees the road leans across; positive lowers the right-hand edge (for right-hand bends).</param>
+public readonly record struct ControlPoint(float X, float Z, float Width, float Height, float Bank);
+
+/// <summary>
+/// A jump ramp across the road: rises from the road to <see cref="Height"/> over <see cref="Length"/>, stays level
+/// for <see cref="Top"/> and comes down over <see cref="Down"/> (0: a kicker with a sheer back).
+/// </summary>
+/// <param name="At">Where the ramp starts, metres along the centre line from its first point.</param>
+public sealed record RampSpec(float At, float Length, float Height, float Top, float Down)
+{
+    public float End => At + Length + Top + Down;
+
+    /// <summary>Height of the ramp's surface above the road at a distance along the track (0 outside it).</summary>
+    public float HeightAt(float distance)
+    {
+        var x = distance - At;
+        if (x <= 0f || x >= Length + Top + Down)
+            return 0f;
+        if (x < Length)
+            return Height * x / Length;
+        if (x <= Length + Top)
+            return Height;
+        return Down <= 0f ? 0f : Height * (1f - (x - Length - Top) / Down);
+    }
+}
+
+/// <summary>
+/// A track as the content describes it: a centre line through control points, closed into a circuit or run from
+/// one end to the other, in one of the four environments. Distances along it are metres along the centre line,
+/// measured from its first control point.
+/// </summary>
+public sealed record TrackSpec
+{
+    public required string Id { get; init; }
+    public required string Name { get; init; }
+
+    /// <summary>Environment 1 to 4 (see <see cref="EnvironmentLook"/>).</summary>
+    public required int Environment { get; init; }
+
+    /// <summary>A circuit when true; otherwise a point-to-point track with a start and a finish.</summary>
+    public required bool Closed { get; init; }
+
+    public required IReadOnlyList<ControlPoint> Points { get; init; }
+
+    /// <summary>How much scenery stands around the track: 0 none, 1 normal, up to 3.</summary>
+    public float SceneryDensity { get; init; } = 1f;
+
+    public IReadOnlyList<RampSpec> Ramps { get; init; } = [];
+
+    /// <summary>Distances along the track where nitrous pickups lie.</summary>
+    public IReadOnlyList<float> Pickups { get; init; } = [];
+
+    /// <summary>Point-to-point tracks: road left after the finish line for braking.</summary>
+    public float Runoff { get; init; } = 80f;
+
+    /// <summary>Seed for scenery and terrain: stable across runs (unlike string hash codes).</summary>
+    internal int Seed
+    {
+        get
+        {
+            var h = 2166136261u;
+            foreach (var ch in Id)
+                h = (h ^ ch) * 16777619u;
+            return (int)(h & 0x7fffffff);
+        }
+    }
+}

@@ -1,0 +1,90 @@
+using System.Numerics;
+using NitroLaps.Engine.Core;
+using NitroLaps.Engine.Physics;
+using NitroLaps.Engine.Rendering;
+
+namespace NitroLaps.Game.Scenes;
+
+/// <summary>Templates of the things a race places on its track: nitrous bottles, finish gates and fireworks.</summary>
+public static class RaceProps
+{
+    /// <summary>A spinning nitrous bottle, a trigger tagged "Nos_Obj".</summary>
+    public static Template NosPickup() => new("nos pickup", root =>
+    {
+        root.tag = "Nos_Obj";
+        root.layer = Layers.Trigger;
+        root.AddComponent(new BoxCollider { isTrigger = true, size = new Vector3(3f, 3f, 3f), center = new Vector3(0, 1.5f, 0) });
+        var bottle = new GameObject("bottle");
+        bottle.transform.SetParent(root.transform, worldPositionStays: false);
+        bottle.transform.localPosition = new Vector3(0, 1.4f, 0);
+        var mesh = new MeshBuilder();
+        mesh.Color = Color.FromHex("#2f8cff");
+        mesh.AddCylinder(new Vector3(0, 0, 0), 0.35f, 1.1f, 16);
+        mesh.Color = Color.FromHex("#dfe6f2");
+        mesh.AddCylinder(new Vector3(0, 0.75f, 0), 0.16f, 0.35f, 12);
+        bottle.AddComponent(new MeshFilter { mesh = mesh.ToMesh("nos bottle") });
+        bottle.AddComponent(new MeshRenderer { material = new Material("nos") { Gloss = 0.6f } });
+        bottle.AddComponent(new Spinner { degreesPerSecond = 120f });
+    });
+
+    /// <summary>A finish gate; with <paramref name="winVolume"/> it is also the "win" trigger that ends the race.</summary>
+    public static Template FinishGate(bool winVolume, float width = 16f) => new(winVolume ? "finish gate" : "finish marker", root =>
+    {
+        if (winVolume)
+        {
+            root.tag = "win";
+            root.layer = Layers.Trigger;
+            root.AddComponent(new BoxCollider { isTrigger = true, size = new Vector3(width + 4f, 6f, 2f), center = new Vector3(0, 3f, 0) });
+        }
+        var gate = new MeshBuilder();
+        gate.Color = Color.FromHex("#20242e");
+        gate.AddBox(new Vector3(-width / 2 - 0.4f, 3f, 0), new Vector3(0.5f, 6f, 0.5f));
+        gate.AddBox(new Vector3(width / 2 + 0.4f, 3f, 0), new Vector3(0.5f, 6f, 0.5f));
+        for (var i = 0; i < 16; i++)
+        {
+            gate.Color = i % 2 == 0 ? Color.White : Color.Black;
+            var x = -width / 2 + (i + 0.5f) * width / 16f;
+            gate.AddBox(new Vector3(x, 6.2f, 0), new Vector3(width / 16f, 0.8f, 0.2f));
+        }
+        var visual = new GameObject("gate");
+        visual.transform.SetParent(root.transform, worldPositionStays: false);
+        visual.AddComponent(new MeshFilter { mesh = gate.ToMesh("finish gate") });
+        visual.AddComponent(new MeshRenderer { material = new Material("finish gate") });
+    });
+
+    /// <summary>Bursts of coloured sparks over the finish, hidden until a win.</summary>
+    public static GameObject Fireworks(GameObject parent)
+    {
+        var fireworks = new GameObject("fireworks");
+        fireworks.transform.SetParent(parent.transform, worldPositionStays: false);
+        var colours = new[] { "#ff5a36", "#ffd23a", "#3ad1ff", "#b46bff" };
+        for (var i = 0; i < colours.Length; i++)
+        {
+            var burst = new GameObject("burst " + i);
+            burst.transform.SetParent(fireworks.transform, worldPositionStays: false);
+            burst.transform.localPosition = new Vector3(-12 + i * 8, 18 + (i % 2) * 5, 10);
+            var mesh = new MeshBuilder();
+            mesh.Color = Color.FromHex(colours[i]);
+            for (var s = 0; s < 18; s++)
+            {
+                var a = s * MathF.Tau / 18f;
+                mesh.AddBox(new Vector3(MathF.Cos(a) * 3f, MathF.Sin(a) * 3f, 0), new Vector3(0.4f, 0.4f, 0.4f));
+            }
+            burst.AddComponent(new MeshFilter { mesh = mesh.ToMesh("burst") });
+            burst.AddComponent(new MeshRenderer { material = new Material("burst") { Unlit = true } });
+            burst.AddComponent(new Spinner { degreesPerSecond = 40f + i * 15f, axis = Vector3.UnitZ });
+        }
+        fireworks.SetActive(false);
+        return fireworks;
+    }
+}
+
+/// <summary>Turns its object steadily about an axis (pickups, fireworks).</summary>
+public class Spinner : Behaviour
+{
+    public float degreesPerSecond = 90f;
+    public Vector3 axis = Vector3.UnitY;
+
+    protected override void Update() =>
+        transform.localRotation *= Quaternion.CreateFromAxisAngle(axis, degreesPerSecond * MathF.PI / 180f * Time.DeltaTime);
+}
