@@ -78,7 +78,9 @@ public static class RaceHud
 
     private static void BuildCountdown(GameObject canvas, Parts parts)
     {
-        var holder = UiKit.Node(canvas, "countdown", 0, 0, 1280, 720);
+        // The countdown removes its parent when it is over, so it sits in a wrapper of its own.
+        var wrapper = UiKit.Node(canvas, "countdown root", 0, 0, 1280, 720);
+        var holder = UiKit.Node(wrapper, "countdown", 0, 0, 1280, 720);
         var number = UiKit.Label(holder, "3", 440, 200, 400, 240, 200, UiKit.Gold, bold: true, name: "countdown number");
         number.raycastTarget = false;
         holder.AddComponent(new CountdownDisplay { label = number });
