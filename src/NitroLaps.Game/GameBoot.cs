@@ -19,7 +19,7 @@ public static class GameBoot
         host.Clock.TargetFrameRate = 60;
         host.Scenes.Register(StartupScene.Name, scene => StartupScene.Build(scene, config));
         host.Scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
-        // PENDING race scene
+        host.Scenes.Register(RaceScene.Name, scene => RaceScene.Build(scene, options));
         return config;
     }
 

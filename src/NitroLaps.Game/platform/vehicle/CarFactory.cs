@@ -109,16 +109,22 @@ public static class CarFactory
         body.drag = 0f;
         if (root.GetComponent<Collider>() is null)
         {
+            // The skirt below the floor is left out: a box down to the visible sill would catch the foot of every
+            // ramp (its overhang digs in long before the front wheels have lifted the car).
+            var bottom = CollisionFloor(g);
             var top = g.Roof * 0.96f;
             root.AddComponent(new BoxCollider
             {
-                center = new Vector3(0f, (g.BodyBottom + top) * 0.5f, 0f),
-                size = new Vector3(g.Width, top - g.BodyBottom, g.Length),
-                friction = 0.3f,
+                center = new Vector3(0f, (bottom + top) * 0.5f, 0f),
+                size = new Vector3(g.Width, top - bottom, g.Length),
+                friction = 0.2f,
             });
         }
         return body;
     }
+
+    /// <summary>Height of the underside of the body collider above the ground at rest.</summary>
+    public static float CollisionFloor(CarGeometry g) => Math.Max(g.BodyBottom, g.WheelRadius * 1.3f);
 
     private static GameObject Child(GameObject parent, string name, Vector3 localPosition)
     {

@@ -67,8 +67,11 @@ public sealed record CarGeometry
     /// <summary>Height of the centre of mass: low, near the axles, which keeps the car on its wheels.</summary>
     public float CenterOfMassHeight => WheelRadius + 0.04f;
 
-    /// <summary>Height of the top of each suspension ray (the wheel centre at full bump).</summary>
-    public float AnchorHeight => WheelRadius + RestCompression * Travel;
+    /// <summary>
+    /// Height of the top of each suspension ray (the wheel centre at full bump): at rest the wheel hangs the
+    /// uncompressed share of the travel below it, so its tyre just meets the ground under the car's origin.
+    /// </summary>
+    public float AnchorHeight => WheelRadius + (1f - RestCompression) * Travel;
 
     public static CarGeometry For(CarShape shape) => shape switch
     {

@@ -58,7 +58,7 @@ public class VehicleController : Behaviour
     private const float DampingRatio = 0.45f;
     private const float BumpStop = 0.85f;
     private const float AntiRollShare = 1.0f;
-    private const float MaxLoadInWeights = 5f;
+    private const float MaxLoadInWeights = 12f;
 
     /// <summary>Front wheel angle falls as 1 / (1 + speed / this); the lock never goes below a quarter.</summary>
     private const float SteerEaseSpeed = 20f;
@@ -121,6 +121,10 @@ public class VehicleController : Behaviour
     private readonly Transform?[] _wheelVisuals = new Transform?[4];
     private readonly RaycastHit[] _hits = new RaycastHit[4];
 
+    internal readonly Vector3[] DebugTyre = new Vector3[4];
+    internal readonly float[] DebugLoad = new float[4];
+    internal readonly float[] DebugComp = new float[4];
+    internal readonly Vector3[] DebugNormal = new Vector3[4];
     private Rigidbody? _body;
     private InGameGUI? _hud;
     private CarGeometry _geometry = CarGeometry.For(CarShape.Hatch);
@@ -268,6 +272,9 @@ public class VehicleController : Behaviour
         // stopped car with no drift at all across those sub-steps.
         var substeps = world.SubstepCount;
         var gravityLead = (substeps + 1f) / (2f * substeps);
+        // For the same reason a velocity read between steps trails the step's mean by this much; the dampers
+        // would otherwise hold a parked car a little high.
+        var velocityLag = gravity * (dt * (substeps - 1f) / (2f * substeps));
 
         var gas = Math.Clamp(gas_input, 0f, 1f);
         var brake = Math.Clamp(brake_input, 0f, 1f);
@@ -377,10 +384,17 @@ public class VehicleController : Behaviour
             var hit = _hits[i];
             var pointVelocity = body.GetPointVelocity(anchor);
             var compression = _compression[i];
-            var spring = _spring * compression - _damper * Vector3.Dot(pointVelocity, up);
+            var spring = _spring * compression - _damper * Vector3.Dot(pointVelocity - velocityLag, up);
             var bumpStart = BumpStop * _geometry.Travel;
             if (compression > bumpStart)
                 spring += _spring * 6f * (compression - bumpStart);
+            var closing = -Vector3.Dot(pointVelocity - velocityLag, up);
+            if (compression >= _geometry.Travel * 0.98f && closing > 0f)
+            {
+                // Bottomed out with the ground still coming (the foot of a ramp at speed): the tyre is solid, so
+                // this corner takes on the ground's climb at once instead of letting the body hit it.
+                spring = Math.Max(spring, cornerMass * closing / dt);
+            }
             var load = Math.Clamp(spring + roll, 0f, mass * 9.81f * MaxLoadInWeights);
             body.AddForceAtPosition(up * load, anchor);
 
@@ -438,6 +452,7 @@ public class VehicleController : Behaviour
 
             var lift = Vector3.Dot(com - hit.point, up) * ForceHeight;
             body.AddForceAtPosition(f * fLong + r * fSide, hit.point + up * lift);
+            DebugTyre[i] = f * fLong + r * fSide; DebugLoad[i] = load; DebugComp[i] = compression; DebugNormal[i] = normal;
             _spinSpeed[i] = locked ? 0f : Vector3.Dot(body.GetPointVelocity(hit.point), f) / _geometry.WheelRadius;
         }
 

@@ -1,8 +1,10 @@
+using System.Runtime.CompilerServices;
 namespace NitroLaps.Game.Race.Track;
 
 /// <summary>Deterministic hash noise: the same track always gets the same land and scenery.</summary>
 internal static class Noise
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static uint Hash(int x, int y, int seed)
     {
         unchecked
@@ -20,9 +22,11 @@ internal static class Noise
     }
 
     /// <summary>A value in [0, 1) for an integer lattice point.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Random01(int x, int y, int seed) => (Hash(x, y, seed) & 0xFFFFFF) / 16777216f;
 
     /// <summary>Smooth value noise in [0, 1].</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Value(float x, float y, int seed)
     {
         var x0 = (int)MathF.Floor(x);
@@ -39,6 +43,7 @@ internal static class Noise
     }
 
     /// <summary>Octaves of value noise, in [0, 1].</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Fbm(float x, float y, int seed, int octaves = 3)
     {
         float sum = 0f, amplitude = 1f, total = 0f;

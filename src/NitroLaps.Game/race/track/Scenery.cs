@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using NitroLaps.Engine.Rendering;
 
@@ -14,13 +15,14 @@ internal static class Scenery
 
     private sealed record Prop(Mesh Mesh, float Weight, float MinScale, float MaxScale, float MinRoadDistance, float MaxSlope, bool OnBeachOnly = false, bool Dry = true);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static List<Mesh> Build(TrackLayout t, TerrainField terrain, EnvironmentLook look, int seed, float density)
     {
         var meshes = new List<Mesh>();
         if (density <= 0f)
             return meshes;
         var props = Props(look, seed);
-        var spacing = 12f / MathF.Sqrt(density);
+        var spacing = 13f / MathF.Sqrt(density);
         var builder = new MeshBuilder();
         var total = props.Sum(p => p.Weight);
         var gx0 = (int)MathF.Floor(terrain.MinX / spacing) + 1;
@@ -117,21 +119,20 @@ internal static class Scenery
         ],
     };
 
+    // Low-poly on purpose: hundreds of these share a few meshes.
     private static Mesh Tree(EnvironmentLook look)
     {
         var b = new MeshBuilder();
-        b.AddCylinder(new Vector3(0f, 1.4f, 0f), 0.22f, 2.8f, 6, caps: false, look.TrunkColor);
-        b.AddSphere(new Vector3(0f, 3.7f, 0f), 1.8f, 8, 5, look.FoliageColor);
-        b.AddSphere(new Vector3(0.7f, 4.6f, 0.3f), 1.2f, 7, 4, Scale(look.FoliageColor, 1.12f));
-        b.AddSphere(new Vector3(-0.6f, 4.3f, -0.5f), 1.1f, 7, 4, Scale(look.FoliageColor, 0.9f));
+        b.AddCylinder(new Vector3(0f, 1.4f, 0f), 0.22f, 2.8f, 5, caps: false, look.TrunkColor);
+        b.AddSphere(new Vector3(0f, 3.7f, 0f), 1.8f, 7, 4, look.FoliageColor);
+        b.AddSphere(new Vector3(0.6f, 4.6f, 0.2f), 1.2f, 6, 3, Scale(look.FoliageColor, 1.12f));
         return b.ToMesh("tree");
     }
 
     private static Mesh Bush(Color color, float size)
     {
         var b = new MeshBuilder();
-        b.AddSphere(new Vector3(0f, 0.45f * size, 0f), size, 7, 4, color);
-        b.AddSphere(new Vector3(0.6f * size, 0.35f * size, 0.2f * size), 0.7f * size, 6, 4, Scale(color, 1.1f));
+        b.AddSphere(new Vector3(0f, 0.45f * size, 0f), size, 6, 3, color);
         return b.ToMesh("bush");
     }
 
@@ -139,12 +140,11 @@ internal static class Scenery
     {
         var b = new MeshBuilder();
         var green = look.FoliageColor;
-        b.AddCylinder(new Vector3(0f, 1.7f, 0f), 0.3f, 3.4f, 8, caps: true, green);
-        b.AddSphere(new Vector3(0f, 3.4f, 0f), 0.3f, 8, 4, green);
-        b.AddBox(new Vector3(0.45f, 1.5f, 0f), new Vector3(0.7f, 0.32f, 0.32f), green);
-        b.AddCylinder(new Vector3(0.75f, 2.0f, 0f), 0.2f, 1.2f, 6, caps: true, Scale(green, 1.08f));
-        b.AddBox(new Vector3(-0.4f, 2.1f, 0f), new Vector3(0.6f, 0.28f, 0.28f), green);
-        b.AddCylinder(new Vector3(-0.65f, 2.5f, 0f), 0.18f, 0.9f, 6, caps: true, Scale(green, 0.94f));
+        b.AddCylinder(new Vector3(0f, 1.7f, 0f), 0.3f, 3.4f, 6, caps: true, green);
+        b.AddCylinder(new Vector3(0.45f, 1.5f, 0f), 0.16f, 0.5f, 4, caps: false, green);
+        b.AddCylinder(new Vector3(0.7f, 2.0f, 0f), 0.2f, 1.2f, 5, caps: true, Scale(green, 1.08f));
+        b.AddCylinder(new Vector3(-0.4f, 2.1f, 0f), 0.15f, 0.4f, 4, caps: false, green);
+        b.AddCylinder(new Vector3(-0.62f, 2.5f, 0f), 0.18f, 0.9f, 5, caps: true, Scale(green, 0.94f));
         return b.ToMesh("cactus");
     }
 
@@ -153,29 +153,32 @@ internal static class Scenery
         var b = new MeshBuilder();
         // A trunk leaning further with height, in short tapering sections.
         var top = Vector3.Zero;
-        for (var i = 0; i < 6; i++)
+        for (var i = 0; i < 4; i++)
         {
-            var lean = 0.12f * i * i * 0.25f;
-            var center = new Vector3(lean, 0.75f + i * 1.2f, 0f);
-            b.AddCylinder(center, 0.26f - i * 0.015f, 1.25f, 6, caps: false, Scale(look.TrunkColor, i % 2 == 0 ? 1f : 0.88f));
-            top = center + new Vector3(0f, 0.6f, 0f);
+            var center = new Vector3(0.05f * i * i, 1.1f + i * 1.8f, 0f);
+            b.AddCylinder(center, 0.26f - i * 0.02f, 1.85f, 5, caps: false, Scale(look.TrunkColor, i % 2 == 0 ? 1f : 0.88f));
+            top = center + new Vector3(0f, 0.9f, 0f);
         }
-        for (var f = 0; f < 7; f++)
+        for (var f = 0; f < 6; f++)
         {
-            var yaw = MathF.Tau * f / 7f;
-            b.Transform = Matrix4x4.CreateTranslation(0f, 0f, 1.7f) * Matrix4x4.CreateRotationX(0.45f + 0.1f * (f % 3))
-                          * Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(top);
-            b.AddBox(Vector3.Zero, new Vector3(0.7f, 0.06f, 3.4f), Scale(look.FoliageColor, f % 2 == 0 ? 1f : 1.15f));
+            b.Transform = Matrix4x4.CreateRotationX(0.45f + 0.12f * (f % 3)) * Matrix4x4.CreateRotationY(MathF.Tau * f / 6f)
+                          * Matrix4x4.CreateTranslation(top);
+            var tint = Scale(look.FoliageColor, f % 2 == 0 ? 1f : 1.15f);
+            // A frond is a flat leaf seen from above and below.
+            Vector3 l0 = new(-0.08f, 0f, 0f), l1 = new(-0.45f, 0f, 1.4f), tip = new(0f, 0f, 3.4f), r1 = new(0.45f, 0f, 1.4f), r0 = new(0.08f, 0f, 0f);
+            b.AddQuad(l0, l1, r1, r0, tint);
+            b.AddTriangle(l1, tip, r1, tint);
+            b.AddQuad(r0, r1, l1, l0, Scale(tint, 0.8f));
+            b.AddTriangle(r1, tip, l1, Scale(tint, 0.8f));
         }
         b.Transform = Matrix4x4.Identity;
-        b.AddSphere(top, 0.35f, 6, 4, look.TrunkColor);
         return b.ToMesh("palm");
     }
 
     private static Mesh Pine(EnvironmentLook look)
     {
         var b = new MeshBuilder();
-        b.AddCylinder(new Vector3(0f, 0.8f, 0f), 0.2f, 1.6f, 6, caps: false, look.TrunkColor);
+        b.AddCylinder(new Vector3(0f, 0.8f, 0f), 0.2f, 1.6f, 5, caps: false, look.TrunkColor);
         var snow = new Color(0.93f, 0.95f, 1f);
         Cone(b, 1.0f, 2.2f, 2.8f, look.FoliageColor, Color.Lerp(look.FoliageColor, snow, 0.35f));
         Cone(b, 2.4f, 1.75f, 2.6f, Scale(look.FoliageColor, 1.08f), Color.Lerp(look.FoliageColor, snow, 0.45f));
@@ -183,7 +186,7 @@ internal static class Scenery
         return b.ToMesh("pine");
     }
 
-    /// <summary>A low-poly cone with flat faces; its tip may be lighter (snow on the branches).</summary>
+    /// <summary>A low-poly cone with flat faces, open below; its tip may be lighter (snow on the branches).</summary>
     private static void Cone(MeshBuilder b, float baseY, float radius, float height, Color color, Color tip)
     {
         const int segments = 7;
@@ -200,14 +203,13 @@ internal static class Scenery
             var c = b.AddVertex(p1, n, Vector2.Zero, color);
             b.AddTriangle(a, top, c);
         }
-        b.AddDisc(new Vector3(0f, baseY, 0f), -Vector3.UnitY, Vector3.UnitX, radius, segments, Scale(color, 0.7f));
     }
 
     /// <summary>A lumpy boulder: a coarse sphere pushed in and out by a hash of each corner's place (shared corners move together).</summary>
     private static Mesh Rock(Color color, Color alt, int seed, bool snowCap)
     {
         var b = new MeshBuilder();
-        b.AddSphere(new Vector3(0f, 0.35f, 0f), 1f, 8, 5, color);
+        b.AddSphere(new Vector3(0f, 0.35f, 0f), 1f, 6, 4, color);
         var mesh = b.ToMesh("rock");
         var v = mesh.vertices;
         var colors = mesh.colors ?? new Color[v.Length];

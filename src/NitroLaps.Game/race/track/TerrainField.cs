@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using NitroLaps.Engine.Rendering;
 
@@ -13,9 +14,9 @@ internal sealed class TerrainField
     /// <summary>How far below the road's lowest edge the ground lies beside it.</summary>
     public const float UnderRoad = 0.35f;
 
-    private const float Margin = 260f;
-    private const float ReachBeyondVerge = 110f;
-    private const int MaxVertices = 36000;
+    private const float Margin = 200f;
+    private const float ReachBeyondVerge = 100f;
+    private const int MaxVertices = 24000;
 
     private readonly float[] _height;
     private readonly float[] _roadDistance; // beyond the verge's outer edge; +inf far away
@@ -92,6 +93,7 @@ internal sealed class TerrainField
         return d;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Shape(TrackLayout layout, EnvironmentLook look, int seed)
     {
         var count = _height.Length;
@@ -101,27 +103,32 @@ internal sealed class TerrainField
         var flat = FlatBand;
         var lowest = float.MaxValue;
 
-        // Nearest road and the lowest road covering each vertex, by stamping every sample's neighbourhood.
-        for (var k = 0; k < layout.Count; k++)
+        // Nearest road and the lowest road covering each vertex, by stamping the neighbourhood of every second
+        // sample (6 m apart: close enough for cells this size).
+        for (var k = 0; k < layout.Count; k += 2)
         {
             var c = layout.Centre[k];
             var edge = layout.HalfWidth(k) + TrackLayout.VergeWidth;
-            var low = layout.LowestY(k) - UnderRoad;
+            // The lowest of the neighbours too, so ground abreast of a skipped sample on a climb stays under it.
+            var low = Math.Min(layout.LowestY(k), Math.Min(layout.LowestY(layout.Prev(k)), layout.LowestY(layout.Next(k)))) - UnderRoad;
             lowest = Math.Min(lowest, low);
             var reach = edge + ReachBeyondVerge;
             var x0 = Math.Max(0, (int)MathF.Floor((c.X - reach - MinX) / Cell));
             var x1 = Math.Min(Nx - 1, (int)MathF.Ceiling((c.X + reach - MinX) / Cell));
             var z0 = Math.Max(0, (int)MathF.Floor((c.Z - reach - MinZ) / Cell));
             var z1 = Math.Min(Nz - 1, (int)MathF.Ceiling((c.Z + reach - MinZ) / Cell));
+            var reach2 = reach * reach;
             for (var iz = z0; iz <= z1; iz++)
             {
                 var dz = MinZ + iz * Cell - c.Z;
+                var dz2 = dz * dz;
                 for (var ix = x0; ix <= x1; ix++)
                 {
                     var dx = MinX + ix * Cell - c.X;
-                    var beyond = MathF.Sqrt(dx * dx + dz * dz) - edge;
-                    if (beyond > ReachBeyondVerge)
+                    var d2 = dx * dx + dz2;
+                    if (d2 > reach2)
                         continue;
+                    var beyond = MathF.Sqrt(d2) - edge;
                     var i = iz * Nx + ix;
                     if (beyond < _roadDistance[i])
                     {
@@ -171,9 +178,10 @@ internal sealed class TerrainField
     }
 
     /// <summary>Height of the land relative to the nearby road, by environment; <paramref name="beyond"/> is the distance from the verge.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Relief(GroundKind kind, float x, float z, float beyond, float trackMinZ, int seed)
     {
-        var n = Noise.Fbm(x / 160f, z / 160f, seed, 4);
+        var n = Noise.Fbm(x / 160f, z / 160f, seed, 3);
         switch (kind)
         {
             case GroundKind.Canyon:
@@ -202,6 +210,7 @@ internal sealed class TerrainField
     }
 
     /// <summary>The mesh, coloured per vertex, in the track's space.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Mesh ToMesh(EnvironmentLook look, int seed)
     {
         var count = Nx * Nz;
@@ -250,29 +259,10 @@ internal sealed class TerrainField
         return mesh;
     }
 
-    /// <summary>Triangles of the cells near the road, for the ground collider (far cells are never reached).</summary>
-    public int[] NearTriangles(float within)
-    {
-        var list = new List<int>();
-        for (var iz = 0; iz < Nz - 1; iz++)
-        {
-            for (var ix = 0; ix < Nx - 1; ix++)
-            {
-                var near = Math.Min(Math.Min(RoadDistanceOf(ix, iz), RoadDistanceOf(ix + 1, iz)),
-                    Math.Min(RoadDistanceOf(ix, iz + 1), RoadDistanceOf(ix + 1, iz + 1)));
-                if (near > within)
-                    continue;
-                var bl = Index(ix, iz);
-                var tl = Index(ix, iz + 1);
-                list.AddRange([bl, tl, tl + 1, bl, tl + 1, bl + 1]);
-            }
-        }
-        return list.ToArray();
-    }
-
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Color Colour(EnvironmentLook look, Vector3 p, float up, float beyond, int seed)
     {
-        var patch = Noise.Fbm(p.X / 45f, p.Z / 45f, seed + 11, 3);
+        var patch = Noise.Value(p.X / 45f, p.Z / 45f, seed + 11);
         var grain = Noise.Random01((int)MathF.Floor(p.X), (int)MathF.Floor(p.Z), seed + 12);
         var ground = Color.Lerp(look.GroundColor, look.GroundAltColor, Math.Clamp(patch * 1.4f - 0.2f, 0f, 1f));
         var steep = Noise.SmoothStep(0.88f, 0.7f, up);
@@ -342,6 +332,7 @@ internal sealed class TerrainField
         private readonly float _minX;
         private readonly float _minZ;
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public ReferenceHeights(TrackLayout layout, TerrainField field)
         {
             _minX = field.MinX;

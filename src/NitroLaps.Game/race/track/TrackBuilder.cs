@@ -18,9 +18,6 @@ public static class TrackBuilder
     public const float CheckpointHeight = 5f;
     public const float CheckpointDepth = 2f;
 
-    /// <summary>The ground collider covers the land this far from the verges; a safety floor lies under the rest.</summary>
-    private const float GroundColliderReach = 45f;
-
     /// <summary>How many checkpoints the track gets, without building it.</summary>
     public static int CheckpointCount(TrackSpec spec) => TrackLayout.Of(spec).CheckpointDistances.Count;
 
@@ -40,12 +37,13 @@ public static class TrackBuilder
         var road = TrackObjects.Child(root, "Road", Layers.Ground);
         var roadMesh = TrackMeshes.Road(layout);
         TrackObjects.Show(road, roadMesh, materials.Asphalt, materials.Kerb, materials.Verge);
-        TrackObjects.Solid(road, roadMesh, doubleSided: false);
+        var rings = TrackMeshes.ColliderRings(layout);
+        TrackObjects.Solid(road, TrackMeshes.RoadCollider(layout, rings), doubleSided: false);
 
         var barriers = TrackObjects.Child(root, "Barriers");
         var barrierMesh = TrackMeshes.Barriers(layout);
         TrackObjects.Show(barriers, barrierMesh, materials.Barrier);
-        TrackObjects.Solid(barriers, barrierMesh, doubleSided: true);
+        TrackObjects.Solid(barriers, TrackMeshes.BarrierCollider(layout, rings), doubleSided: false);
 
         if (TrackMeshes.Ramps(layout) is { } rampMesh)
         {
@@ -55,7 +53,7 @@ public static class TrackBuilder
         }
 
         var terrain = TerrainField.Build(layout, look, seed);
-        BuildLand(root, terrain, look, materials, seed);
+        BuildLand(root, layout, rings, terrain, look, materials, seed);
         TrackObjects.Show(TrackObjects.Child(root, "Road structure"), TrackMeshes.Structure(layout, terrain), materials.Concrete);
 
         var scenery = Scenery.Build(layout, terrain, look, seed, spec.SceneryDensity);
@@ -69,14 +67,13 @@ public static class TrackBuilder
         return new BuiltTrack(spec, layout, look, root, checkpoints);
     }
 
-    private static void BuildLand(GameObject root, TerrainField terrain, EnvironmentLook look, TrackMaterials materials, int seed)
+    private static void BuildLand(GameObject root, TrackLayout layout, List<(int Sample, float Distance)> rings, TerrainField terrain,
+        EnvironmentLook look, TrackMaterials materials, int seed)
     {
+        // The land is drawn in full, but only the apron beside the road is solid: a car never reaches further.
         var land = TrackObjects.Child(root, "Terrain", Layers.Ground);
-        var mesh = terrain.ToMesh(look, seed);
-        TrackObjects.Show(land, mesh, materials.Ground);
-        var collider = land.AddComponent<MeshCollider>();
-        collider.doubleSided = false;
-        collider.SetMesh(mesh.vertices, terrain.NearTriangles(GroundColliderReach));
+        TrackObjects.Show(land, terrain.ToMesh(look, seed), materials.Ground);
+        TrackObjects.Solid(land, TrackMeshes.Apron(layout, rings, terrain.FlatBand + 8f), doubleSided: false);
 
         // Anything that gets past everything else lands here instead of falling for ever.
         var floor = TrackObjects.Child(root, "Safety floor", Layers.Ground);

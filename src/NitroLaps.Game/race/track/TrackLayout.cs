@@ -37,7 +37,7 @@ public sealed class TrackLayout
     public const int MaxCheckpoints = 24;
 
     /// <summary>Most a checkpoint's facing may differ from the direction to the next one.</summary>
-    public const float CheckpointChordLimit = 12f;
+    public const float CheckpointChordLimit = 13f;
 
     /// <summary>Vertical room wanted where two parts of a track pass over each other.</summary>
     public const float BridgeClearance = 7f;
@@ -55,8 +55,8 @@ public sealed class TrackLayout
     private readonly float[] _yaw;
     private readonly Vector3[] _right;
     private readonly Vector3[] _up;
-    private readonly float[] _turning; // cumulative absolute turning in degrees, per sample
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private TrackLayout(TrackSpec spec)
     {
         Spec = spec;
@@ -98,13 +98,6 @@ public sealed class TrackLayout
             var (sinY, cosY) = MathF.SinCos(yaw);
             _right[k] = new Vector3(cosY * cosB, -sinB, -sinY * cosB);
             _up[k] = SafeNormal(Vector3.Cross(forward, _right[k]));
-        }
-
-        _turning = new float[Count + 1];
-        for (var k = 1; k <= Count; k++)
-        {
-            var step = k < Count || Closed ? MathF.Abs(EulerMath.DeltaAngle(_yaw[k - 1], _yaw[k % Count])) : 0f;
-            _turning[k] = _turning[k - 1] + step;
         }
 
         StartDistance = Closed ? 0f : Math.Min(PointToPointStart, Length * 0.25f);
@@ -287,20 +280,13 @@ public sealed class TrackLayout
         }
     }
 
-    private float TurningAt(float distance)
-    {
-        var u = Wrap(distance) / Spacing;
-        var i = Math.Clamp((int)MathF.Floor(u), 0, _turning.Length - 2);
-        var f = Math.Clamp(u - i, 0f, 1f);
-        return _turning[i] + (_turning[i + 1] - _turning[i]) * f;
-    }
-
     // ---------------------------------------------------------------- centre line
 
     /// <summary>
     /// Centripetal Catmull-Rom through the control points (no loops or cusps at uneven spacing), sampled about
     /// every metre; width and bank ride along on the same parameter.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static (List<Vector3> Positions, List<Vector2> Extra, float[] Length) DenseCurve(TrackSpec spec)
     {
         var pts = spec.Points;
@@ -384,107 +370,91 @@ public sealed class TrackLayout
     // ---------------------------------------------------------------- checkpoints
 
     /// <summary>
-    /// As few checkpoints as will do (12 to 24), spread by a mix of distance and turning so bends get more of them,
-    /// such that each one faces within a few degrees of the next: cars then always cross them square on.
+    /// Checkpoints such that each faces within a few degrees of the next (cars then cross them square on), as
+    /// evenly spread as that allows: each next one goes as far on as it can, within a cap on the gap that is
+    /// lowered until the last gap is not a stub. 12 to 24 of them.
     /// </summary>
     private float[] PlaceCheckpoints(out string? problem)
     {
-        float[] alphas = [0f, 0.3f, 0.5f, 0.7f, 0.85f];
-        for (var count = MinCheckpoints; count <= MaxCheckpoints; count++)
+        var span = (Closed ? Length : FinishDistance) - StartDistance;
+        var cap = span / (MinCheckpoints - (Closed ? 0 : 1));
+        float[]? best = null;
+        for (var attempt = 0; attempt < 60 && cap > 15f; attempt++, cap *= 0.98f)
         {
-            foreach (var alpha in alphas)
-            {
-                var placed = TryPlace(count, alpha);
-                if (placed is not null && ChordsOk(placed, out _))
-                {
-                    problem = null;
-                    return placed;
-                }
-            }
+            var placed = Greedy(cap);
+            if (placed is null || placed.Count > MaxCheckpoints)
+                break;
+            best = placed.ToArray();
+            var lastGap = Closed ? Length - placed[^1] : placed[^1] - placed[^2];
+            if (lastGap >= 0.5f * Math.Min(cap, span / placed.Count))
+                break;
         }
-        var fallback = TryPlace(MaxCheckpoints, 0.7f) ?? TryPlace(MaxCheckpoints, 0f)!;
-        ChordsOk(fallback, out var where);
-        problem = $"turns too much for {MaxCheckpoints} checkpoints to face each other (near {where:0} m)";
-        return fallback;
+        if (best is not null)
+        {
+            problem = null;
+            return best;
+        }
+        problem = _stuckAt is { } stuck
+            ? $"bend too sharply for a checkpoint at {stuck:0} m to face the next one"
+            : $"turn too much for {MaxCheckpoints} checkpoints to face each other";
+        var even = new float[MaxCheckpoints];
+        for (var k = 0; k < even.Length; k++)
+            even[k] = StartDistance + span * k / (Closed ? even.Length : even.Length - 1);
+        return even;
     }
 
-    private float[]? TryPlace(int count, float alpha)
+    private float? _stuckAt; // where placement found no next checkpoint, for the content error
+
+    private List<float>? Greedy(float cap)
     {
-        var a = StartDistance;
-        var b = Closed ? Length : FinishDistance;
-        var turnA = TurningAt(a);
-        var turnRange = (Closed ? _turning[Count] : TurningAt(b)) - turnA;
-        if (turnRange < 1f)
-            alpha = 0f;
-        var intervals = Closed ? count : count - 1;
-
-        float Cost(float s) => (1f - alpha) * (s - a) / (b - a) + (alpha > 0f ? alpha * (TurningAt(s) - turnA) / turnRange : 0f);
-
-        var result = new float[count];
-        result[0] = a;
-        // The cost grows steadily with distance, so a fine scan inverts it.
-        var step = Spacing * 0.25f;
-        var s = a;
-        var c = 0f;
-        for (var k = 1; k < count; k++)
+        var end = Closed ? Length : FinishDistance;
+        var placed = new List<float> { StartDistance };
+        var s = StartDistance;
+        _stuckAt = null;
+        while (placed.Count <= MaxCheckpoints)
         {
-            var target = (float)k / intervals;
-            while (s < b)
+            if (end - s <= cap && Faces(s, end))
             {
-                var nextS = Math.Min(s + step, b);
-                var nextC = Cost(nextS);
-                if (nextC >= target)
-                {
-                    var f = nextC > c ? (target - c) / (nextC - c) : 0f;
-                    s += (nextS - s) * f;
-                    c = target;
-                    break;
-                }
-                s = nextS;
-                c = nextC;
+                if (!Closed)
+                    placed.Add(end);
+                return placed;
             }
-            result[k] = s;
+            var next = -1f;
+            for (var candidate = Math.Min(s + cap, end - 10f); candidate >= s + 10f; candidate -= Spacing * 0.5f)
+            {
+                if (!OffRamps(candidate) || !Faces(s, candidate))
+                    continue;
+                next = candidate;
+                break;
+            }
+            if (next < 0f)
+            {
+                _stuckAt = s;
+                return null;
+            }
+            placed.Add(next);
+            s = next;
         }
-        if (!Closed)
-            result[count - 1] = b;
+        return placed;
+    }
 
-        // Keep checkpoints off jump ramps: a car would fly over them, and a reset there would land it inside one.
+    /// <summary>Whether a checkpoint at <paramref name="from"/> faces within the limit of the direction to one at <paramref name="to"/>.</summary>
+    private bool Faces(float from, float to)
+    {
+        var a = PoseAt(from);
+        var chord = PoseAt(to).Position - a.Position;
+        var chordYaw = MathF.Atan2(chord.X, chord.Z) * Deg;
+        return MathF.Abs(EulerMath.DeltaAngle(a.Yaw, chordYaw)) <= CheckpointChordLimit;
+    }
+
+    /// <summary>Checkpoints keep off jump ramps: a car would fly over them, and a reset there would land it inside one.</summary>
+    private bool OffRamps(float distance)
+    {
         foreach (var ramp in Spec.Ramps)
         {
-            for (var k = 1; k < count - (Closed ? 0 : 1); k++)
-            {
-                if (result[k] > ramp.At - 8f && result[k] < ramp.End + 15f)
-                    result[k] = ramp.At - 8f;
-            }
-        }
-        for (var k = 1; k < count; k++)
-        {
-            if (result[k] < result[k - 1] + 10f)
-                return null;
-        }
-        if (Closed && result[count - 1] > Length - 10f)
-            return null;
-        return result;
-    }
-
-    private bool ChordsOk(float[] placed, out float where)
-    {
-        for (var k = 0; k < placed.Length; k++)
-        {
-            var last = k == placed.Length - 1;
-            if (last && !Closed)
-                break;
-            var from = PoseAt(placed[k]);
-            var to = PoseAt(last ? 0f : placed[k + 1]).Position;
-            var chord = to - from.Position;
-            var chordYaw = MathF.Atan2(chord.X, chord.Z) * Deg;
-            if (MathF.Abs(EulerMath.DeltaAngle(from.Yaw, chordYaw)) > CheckpointChordLimit)
-            {
-                where = placed[k];
+            if (distance > ramp.At - 8f && distance < ramp.End + 15f)
                 return false;
-            }
         }
-        where = 0f;
         return true;
     }
 

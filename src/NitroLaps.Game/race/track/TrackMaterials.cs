@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using NitroLaps.Engine.Rendering;
 
 namespace NitroLaps.Game.Race.Track;
@@ -44,9 +45,10 @@ internal sealed class TrackMaterials
     public Material? Water { get; }
 
     /// <summary>Grey grain with tar patches, white edge lines and a dashed centre line (dash and gap half the repeat each).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Texture AsphaltTexture(int seed)
     {
-        const int w = 256, h = 256;
+        const int w = 256, h = 128;
         var px = new byte[w * h * 4];
         for (var y = 0; y < h; y++)
         {
@@ -55,7 +57,7 @@ internal sealed class TrackMaterials
             {
                 var u = (x + 0.5f) / w;
                 var grain = Noise.Random01(x, y, seed);
-                var patch = Noise.Value(x / 24f, y / 24f, seed + 7);
+                var patch = Noise.Value(x / 24f, y / 12f, seed + 7);
                 var g = 58f + grain * 26f + (patch - 0.5f) * 14f;
                 if (grain > 0.985f)
                     g += 40f; // light stones in the mix
@@ -116,6 +118,7 @@ internal sealed class TrackMaterials
     }
 
     /// <summary>Near-white grain, tinted by the material colour.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Texture GrainTexture(int seed, int size)
     {
         var px = new byte[size * size * 4];

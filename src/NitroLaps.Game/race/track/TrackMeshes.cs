@@ -29,6 +29,103 @@ internal static class TrackMeshes
     public static float Fit(TrackLayout t, float repeat) =>
         t.Closed ? t.Length / Math.Max(1f, MathF.Round(t.Length / repeat)) : repeat;
 
+    /// <summary>
+    /// Rings for the colliders: as few as keep every ring left out within a few centimetres of the straight line
+    /// between its neighbours (verge edges and centre; tighter in height, which wheels feel), at most 15 m apart.
+    /// Physics pays per triangle when a level loads, so straights get long segments and bends short ones.
+    /// </summary>
+    public static List<(int Sample, float Distance)> ColliderRings(TrackLayout t)
+    {
+        var all = Rings(t);
+        var kept = new List<(int, float)> { all[0] };
+        var start = 0;
+        for (var end = 2; end < all.Count; end++)
+        {
+            if (!Straight(t, all, start, end))
+            {
+                kept.Add(all[end - 1]);
+                start = end - 1;
+            }
+        }
+        kept.Add(all[^1]);
+        return kept;
+    }
+
+    private static bool Straight(TrackLayout t, List<(int Sample, float Distance)> rings, int start, int end)
+    {
+        var (a, da) = rings[start];
+        var (b, db) = rings[end];
+        if (db - da > 15f)
+            return false;
+        for (var m = start + 1; m < end; m++)
+        {
+            var (k, dk) = rings[m];
+            var f = (dk - da) / (db - da);
+            foreach (var side in Sides)
+            {
+                var reach = side * (t.HalfWidth(k) + TrackLayout.VergeWidth);
+                var line = Vector3.Lerp(At(t, a, side * (t.HalfWidth(a) + TrackLayout.VergeWidth), 0f),
+                    At(t, b, side * (t.HalfWidth(b) + TrackLayout.VergeWidth), 0f), f);
+                var miss = line - At(t, k, reach, 0f);
+                if (MathF.Abs(miss.Y) > 0.03f || new Vector2(miss.X, miss.Z).Length() > 0.15f)
+                    return false;
+            }
+        }
+        return true;
+    }
+
+    private static readonly float[] Sides = [-1f, 0f, 1f];
+
+    /// <summary>The drivable surface for physics: one flat quad from verge edge to verge edge per collider ring.</summary>
+    public static (Vector3[] Vertices, int[] Triangles) RoadCollider(TrackLayout t, List<(int Sample, float Distance)> rings)
+    {
+        var b = new MeshBuilder();
+        Band(b, rings, k => At(t, k, -(t.HalfWidth(k) + TrackLayout.VergeWidth), 0f),
+            k => At(t, k, t.HalfWidth(k) + TrackLayout.VergeWidth, 0f), t.UpAt, 0f, 1f, 1f);
+        var mesh = b.ToMesh("road collider");
+        return (mesh.vertices, mesh.triangles);
+    }
+
+    /// <summary>
+    /// The barriers for physics: their road-side and outer faces, one-sided, each facing away from the wall's
+    /// inside. Two faces half a metre apart stop a car from either side and give it two chances not to pass.
+    /// </summary>
+    public static (Vector3[] Vertices, int[] Triangles) BarrierCollider(TrackLayout t, List<(int Sample, float Distance)> rings)
+    {
+        var b = new MeshBuilder();
+        var up = Vector3.UnitY;
+        float Inner(int k) => t.HalfWidth(k) + TrackLayout.BarrierInset;
+        float Outer(int k) => Inner(k) + TrackLayout.BarrierThickness;
+        Vector3 Foot(int k, float o) => At(t, k, o, 0f) - up * BarrierFoot;
+        Vector3 Top(int k, float o) => At(t, k, o, 0f) + up * TrackLayout.BarrierHeight;
+        Band(b, rings, k => Top(k, -Inner(k)), k => Foot(k, -Inner(k)), _ => up, 0f, 1f, 1f);
+        Band(b, rings, k => Foot(k, -Outer(k)), k => Top(k, -Outer(k)), _ => up, 0f, 1f, 1f);
+        Band(b, rings, k => Foot(k, Inner(k)), k => Top(k, Inner(k)), _ => up, 0f, 1f, 1f);
+        Band(b, rings, k => Top(k, Outer(k)), k => Foot(k, Outer(k)), _ => up, 0f, 1f, 1f);
+        EndWalls(b, t);
+        var mesh = b.ToMesh("barrier collider");
+        return (mesh.vertices, mesh.triangles);
+    }
+
+    /// <summary>
+    /// Level ground just under the road's lowest edge, reaching out beside both verges: a car that leaves the track
+    /// lands on it instead of falling. It starts under the verge, so no gap opens along the road's edge.
+    /// </summary>
+    public static (Vector3[] Vertices, int[] Triangles) Apron(TrackLayout t, List<(int Sample, float Distance)> rings, float width)
+    {
+        var b = new MeshBuilder();
+        Vector3 Flat(int k) => Vector3.Normalize(t.RightAt(k) with { Y = 0f });
+        Vector3 Edge(int k, float side, float beyond)
+        {
+            var p = t.Centre[k] + Flat(k) * (side * (t.HalfWidth(k) + TrackLayout.VergeWidth + beyond));
+            return p with { Y = t.LowestY(k) - TerrainField.UnderRoad };
+        }
+        Band(b, rings, k => Edge(k, -1f, width), k => Edge(k, -1f, -1f), _ => Vector3.UnitY, 0f, 1f, 1f);
+        Band(b, rings, k => Edge(k, 1f, -1f), k => Edge(k, 1f, width), _ => Vector3.UnitY, 0f, 1f, 1f);
+        var mesh = b.ToMesh("apron");
+        return (mesh.vertices, mesh.triangles);
+    }
+
     /// <summary>The drivable surface: asphalt, kerbs, verges (sub-meshes 0, 1, 2). It is also the ground collider.</summary>
     public static Mesh Road(TrackLayout t)
     {
@@ -159,20 +256,25 @@ internal static class TrackMeshes
         Band(b, rings, k => Top(k, Inner(k)), k => Top(k, Outer(k)), _ => up, 0.8f, 0.95f, repeat);
         Band(b, rings, k => Top(k, Outer(k)), k => Foot(k, Outer(k)), Flat, 1f, 0.76f, repeat);
 
-        if (!t.Closed)
-        {
-            foreach (var d in new[] { 0.4f, t.Length - 0.4f })
-            {
-                var pose = t.PoseAt(d);
-                var reach = t.HalfWidthAt(d) + TrackLayout.BarrierInset + TrackLayout.BarrierThickness;
-                var lowest = Math.Min(t.SurfacePoint(d, -reach, false).Y, t.SurfacePoint(d, reach, false).Y) - BarrierFoot;
-                var highest = Math.Max(t.SurfacePoint(d, -reach, false).Y, t.SurfacePoint(d, reach, false).Y) + TrackLayout.BarrierHeight;
-                b.Transform = Matrix4x4.CreateRotationY(pose.Yaw * MathF.PI / 180f) * Matrix4x4.CreateTranslation(pose.Position.X, 0f, pose.Position.Z);
-                b.AddBox(new Vector3(0f, (lowest + highest) * 0.5f, 0f), new Vector3(reach * 2f, highest - lowest, 0.8f));
-                b.Transform = Matrix4x4.Identity;
-            }
-        }
+        EndWalls(b, t);
         return b.ToMesh("barriers");
+    }
+
+    /// <summary>Walls across both ends of a point-to-point track, from barrier to barrier.</summary>
+    private static void EndWalls(MeshBuilder b, TrackLayout t)
+    {
+        if (t.Closed)
+            return;
+        foreach (var d in new[] { 0.4f, t.Length - 0.4f })
+        {
+            var pose = t.PoseAt(d);
+            var reach = t.HalfWidthAt(d) + TrackLayout.BarrierInset + TrackLayout.BarrierThickness;
+            var lowest = Math.Min(t.SurfacePoint(d, -reach, false).Y, t.SurfacePoint(d, reach, false).Y) - BarrierFoot;
+            var highest = Math.Max(t.SurfacePoint(d, -reach, false).Y, t.SurfacePoint(d, reach, false).Y) + TrackLayout.BarrierHeight;
+            b.Transform = Matrix4x4.CreateRotationY(pose.Yaw * MathF.PI / 180f) * Matrix4x4.CreateTranslation(pose.Position.X, 0f, pose.Position.Z);
+            b.AddBox(new Vector3(0f, (lowest + highest) * 0.5f, 0f), new Vector3(reach * 2f, highest - lowest, 0.8f));
+            b.Transform = Matrix4x4.Identity;
+        }
     }
 
     /// <summary>Solid wedges across the asphalt: a rising face, an optional level top and a falling face or sheer back.</summary>

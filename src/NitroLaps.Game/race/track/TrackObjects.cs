@@ -1,3 +1,4 @@
+using System.Numerics;
 using NitroLaps.Engine.Core;
 using NitroLaps.Engine.Physics;
 using NitroLaps.Engine.Rendering;
@@ -25,11 +26,13 @@ internal static class TrackObjects
     }
 
     /// <summary>A static collider of every triangle of the mesh, in the object's space.</summary>
-    public static MeshCollider Solid(GameObject go, Mesh mesh, bool doubleSided)
+    public static MeshCollider Solid(GameObject go, Mesh mesh, bool doubleSided) => Solid(go, (mesh.vertices, mesh.triangles), doubleSided);
+
+    public static MeshCollider Solid(GameObject go, (Vector3[] Vertices, int[] Triangles) shape, bool doubleSided)
     {
         var collider = go.AddComponent<MeshCollider>();
         collider.doubleSided = doubleSided;
-        collider.SetMesh(mesh.vertices, mesh.triangles);
+        collider.SetMesh(shape.Vertices, shape.Triangles);
         return collider;
     }
 }

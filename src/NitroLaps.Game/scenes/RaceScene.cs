@@ -1,0 +1,200 @@
+using System.Numerics;
+using NitroLaps.Engine.Core;
+using NitroLaps.Engine.Rendering;
+using NitroLaps.Game.Platform;
+using NitroLaps.Game.Race;
+using NitroLaps.Game.Race.Track;
+
+namespace NitroLaps.Game.Scenes;
+
+/// <summary>
+/// The race scene "1": environments, level templates (each carrying its track), player and AI car templates,
+/// the HUD, the on-screen controls, the cameras and the race bootstrapper.
+/// </summary>
+public static class RaceScene
+{
+    public const string Name = "1";
+
+    /// <summary>Names the AI drivers go by on the rank list.</summary>
+    private static readonly string[] AiNames = { "Blaze", "Vortex", "Nova", "Rook", "Jinx", "Maverick", "Storm" };
+
+    public static void Build(Scene scene, LaunchOptions options)
+    {
+        scene.Render.fog = true;
+        var environments = BuildEnvironments();
+        var hud = RaceHud.Build();
+
+        var touch = UiKit.Canvas("touch controls", sortOrder: 5);
+        touch.tag = "Mox_Canvas";
+        touch.AddComponent(new TouchControlPanel());
+
+        BuildCameras();
+
+        var levels = new List<Template?> { null };
+        var catalog = LevelCatalog.BuiltIn();
+        for (var n = 1; n <= catalog.Count; n++)
+            levels.Add(LevelTemplate(catalog.Get(n)));
+
+        var players = new List<Template?> { null };
+        for (var n = 1; n < CarCatalog.Cars.Count; n++)
+            players.Add(PlayerCarTemplate(CarCatalog.Cars[n]!));
+
+        var aiCars = new List<Template>();
+        for (var i = 0; i < 6; i++)
+            aiCars.Add(AiCarTemplate(CarCatalog.Cars[1 + i % (CarCatalog.Cars.Count - 1)]!, i));
+
+        var starterObject = new GameObject("game_starter");
+        var starter = starterObject.AddComponent(new game_starter
+        {
+            racing_Flag = hud.Flag,
+            players = players,
+            environments = environments,
+            levels = levels,
+            AI_Cars = aiCars,
+            level_start_countdown_text = hud.Countdown,
+            start_panel = hud.StartPanel,
+            level_no_text = hud.LevelLabel,
+        });
+        hud.StartButton.onClick.AddListener(starter.start_the_game);
+
+        if (options.Autopilot)
+            new GameObject("autopilot").AddComponent(new Autopilot());
+    }
+
+    private static List<GameObject> BuildEnvironments()
+    {
+        var common = new GameObject("environment 0");
+        var meta = new env_start_meta();
+        meta.skyboxes.Add(null);
+        meta.ambient_color.Add(Color.White);
+        var list = new List<GameObject> { common };
+        for (var env = 1; env <= 4; env++)
+        {
+            var look = EnvironmentLook.For(env);
+            meta.skyboxes.Add(null);
+            meta.ambient_color.Add(look.Ambient);
+
+            var root = new GameObject("environment " + env) { tag = "env" };
+            root.AddComponent(new Vehicle_ENV_Script
+            {
+                NOS_Obj = RaceProps.NosPickup(),
+                End_Point = RaceProps.FinishGate(winVolume: true),
+                End_Point_Laps = RaceProps.FinishGate(winVolume: false),
+            });
+            root.AddComponent(new Level_Start_Position { Fireworks = RaceProps.Fireworks(root) });
+            root.AddComponent(new EnvironmentSky { env = env });
+
+            var sun = new GameObject("sun");
+            sun.transform.SetParent(root.transform, worldPositionStays: false);
+            sun.transform.rotation = EulerMath.LookRotation(look.SunDirection, Vector3.UnitY);
+            sun.AddComponent(new Light { type = LightType.Directional, color = look.SunColor, intensity = 1f });
+            list.Add(root);
+        }
+        common.AddComponent(meta);
+        return list;
+    }
+
+    private static void BuildCameras()
+    {
+        var main = new GameObject("main camera") { tag = Camera.MainCameraTag };
+        main.transform.position = new Vector3(0, 6, -12);
+        main.AddComponent(new Camera { fieldOfView = 62f, nearClipPlane = 0.3f, farClipPlane = 700f, depth = 0 });
+        main.AddComponent(new ChaseCamera());
+
+        var minimap = new GameObject("minimap camera");
+        minimap.AddComponent(new Camera
+        {
+            fieldOfView = 60f,
+            nearClipPlane = 1f,
+            farClipPlane = 400f,
+            depth = 2,
+            rect = new Rect(0.775f, 0.62f, 0.205f, 0.34f),
+            clearFlags = CameraClearFlags.SolidColor,
+            backgroundColor = Color.FromHex("#1b2a1c"),
+        });
+        minimap.AddComponent(new Minimap_Cam_Script());
+    }
+
+    private static Template LevelTemplate(LevelSpec spec) => new("level " + spec.Number, root =>
+    {
+        root.tag = "Car_Level";
+        var built = TrackBuilder.Build(root, spec.Track);
+
+        var script = new Vehicle_LevelScript
+        {
+            Level_Type = spec.Type,
+            env_Num = spec.Environment,
+            AI_Start_Position = spec.AiStartPosition,
+            How_Many_AICars = spec.AiCars.ToList(),
+            winning_WayPoint_Num = spec.WinningWaypoint,
+            how_Many_Laps = spec.Laps,
+        };
+        script.player_start_pos = Marker(root, "player start", built.Grid[0].Position, built.Grid[0].Rotation).transform;
+        for (var i = 0; i < spec.AiCars.Count && i + 1 < built.Grid.Count; i++)
+            script.AI_Cars_Positions.Add(Marker(root, "ai place " + (i + 1), built.Grid[i + 1].Position, built.Grid[i + 1].Rotation));
+        script.Level_Win_Position = Marker(root, "win place", built.FinishPlace.Position, built.FinishPlace.Rotation).transform;
+
+        // Drag and checkpoint levels have no finish object of their own: the level's data names where the "win" volume stands.
+        if (spec.Type is LevelType.Drag or LevelType.CheckPoints && spec.FinishCheckpoint is { } at && at < built.Checkpoints.Count)
+        {
+            var gate = GameObject.Instantiate(RaceProps.FinishGate(winVolume: true));
+            gate.transform.SetParent(root.transform, worldPositionStays: false);
+            var cp = built.Checkpoints[at].transform;
+            gate.transform.SetPositionAndRotation(cp.position, cp.rotation);
+        }
+
+        var track = new LevelTrack();
+        track.Checkpoints.AddRange(built.Checkpoints);
+        foreach (var (position, rotation) in built.NosPoints)
+            track.NosPoints.Add(Marker(root, "nos place", position, rotation));
+        track.AiRoute.AddRange(built.AiRoute);
+        root.AddComponent(track);
+        root.AddComponent(script);
+    });
+
+    private static GameObject Marker(GameObject parent, string name, Vector3 position, Quaternion rotation)
+    {
+        var marker = new GameObject(name);
+        marker.transform.SetParent(parent.transform, worldPositionStays: false);
+        marker.transform.SetPositionAndRotation(position, rotation);
+        return marker;
+    }
+
+    private static Template PlayerCarTemplate(CarSpec spec) => new("player car " + spec.number, root =>
+    {
+        root.tag = "car";
+        var rig = CarFactory.Build(root, spec);
+        var status = new CarStatus { _is_Player_Car = true, car_Id = 0, name = "You" };
+        foreach (var anchor in rig.AnimationCameras)
+        {
+            anchor.AddComponent(new Camera { fieldOfView = 55f, depth = 5, farClipPlane = 500f });
+            anchor.SetActive(false);
+            status.animation_Cameras.Add(anchor);
+        }
+        root.AddComponent(status);
+        root.AddComponent(new PlayerCarInput());
+        root.AddComponent(new AIDriver { enabled = false });
+    });
+
+    private static Template AiCarTemplate(CarSpec spec, int index) => new("ai car " + (index + 1), root =>
+    {
+        root.tag = "car";
+        CarFactory.Build(root, spec with { body_color = AiPaint[index % AiPaint.Length] });
+        root.AddComponent(new CarStatus { _is_AI_Car = true, name = AiNames[index % AiNames.Length] });
+        root.AddComponent(new AIDriver { enabled = false });
+    });
+
+    private static readonly string[] AiPaint = { "#d7263d", "#1b998b", "#f4a259", "#5b8e7d", "#8e44ad", "#2e86de" };
+}
+
+/// <summary>Sets the sky colours of its environment when it comes alive (fog and ambient come from the level's table).</summary>
+public class EnvironmentSky : Behaviour
+{
+    public int env;
+
+    protected override void Start()
+    {
+        if (GameObject.FindWithTag("Car_Level")?.GetComponent<Vehicle_LevelScript>() is { } level && level.env_Num == env)
+            EnvironmentLook.For(env).Apply(gameObject.scene.Render);
+    }
+}
