@@ -31,6 +31,44 @@ public static class Program
         yield return ("engine_frame_us", EngineFrame);
         yield return ("store_write_ms", StoreWrite);
         yield return ("store_read_ns", StoreRead);
+        yield return ("race_sim_speed", RaceSimSpeed);
+    }
+
+    /// <summary>
+    /// Simulated seconds per wall-clock second of a headless race with eight cars, the player's on autopilot
+    /// (the engine runs on one thread).
+    /// </summary>
+    private static (double, string) RaceSimSpeed()
+    {
+        var dir = TempDir();
+        try
+        {
+            using var host = new HeadlessHost(new EngineOptions { Store = SettingsStore.Open(dir), Seed = 7, Offline = true });
+            NitroLaps.Game.GameBoot.Install(host.Engine, new NitroLaps.Game.LaunchOptions { Autopilot = true });
+            NitroLaps.Game.Race.GameManager.level_no = EightCarLevel();
+            host.Engine.Scenes.LoadNow(NitroLaps.Game.Scenes.RaceScene.Name);
+            // Through the start sequence and a few seconds of racing, so the JIT has settled.
+            host.StepSeconds(12f);
+            var gameStart = host.Engine.Clock.GameTime;
+            var wall = Stopwatch.StartNew();
+            host.StepSeconds(60f);
+            return ((host.Engine.Clock.GameTime - gameStart) / wall.Elapsed.TotalSeconds, "sim_s_per_s");
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static int EightCarLevel()
+    {
+        var levels = NitroLaps.Game.Race.Track.LevelCatalog.BuiltIn();
+        for (var n = 1; n <= levels.Count; n++)
+        {
+            if (levels.Get(n).AiCars.Count >= 7)
+                return n;
+        }
+        return levels.Count;
     }
 
     /// <summary>Median microseconds per headless frame with 1,000 components that each have a per-frame call.</summary>
