@@ -52,6 +52,43 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.EndsWith("}", line);
     }
 
+    [WindowFact]
+    public void A_race_draws_the_track_from_behind_the_car_with_the_minimap_in_its_corner()
+    {
+        var shot = _folder.File("shots/race.png");
+        var run = GameProcess.Run(["--data-dir", _folder.File("data"), "--scene", "1", "--level", "1", "--autopilot",
+            "--screenshot", shot, "--screenshot-at", "10", "--quit-after", "10.5"], TimeSpan.FromSeconds(180));
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        using var bitmap = SKBitmap.Decode(shot);
+        Assert.NotNull(bitmap);
+        Assert.True(DistinctColours(bitmap) >= 64, "The race picture looks flat.");
+
+        // Asphalt: grey pixels fill much of the lower half of the main view.
+        var grey = Fraction(bitmap, 0, 400, 1280, 720, c => Math.Abs(c.Red - c.Green) < 14 && Math.Abs(c.Green - c.Blue) < 14 && c.Red is > 45 and < 150);
+        Assert.True(grey > 0.15, $"Only {grey:P0} of the lower half looks like road.");
+
+        // The minimap (top right) looks down on grass and road, unlike the sky beside it.
+        var mapGreen = Fraction(bitmap, 1000, 40, 1250, 260, c => c.Green > c.Red + 10 && c.Green > c.Blue);
+        var skyGreen = Fraction(bitmap, 700, 40, 950, 260, c => c.Green > c.Red + 10 && c.Green > c.Blue);
+        Assert.True(mapGreen > 0.3 && mapGreen > skyGreen + 0.25, $"The minimap corner is {mapGreen:P0} green against {skyGreen:P0} beside it.");
+    }
+
+    private static double Fraction(SKBitmap bitmap, int x0, int y0, int x1, int y1, Func<SKColor, bool> test)
+    {
+        int hits = 0, total = 0;
+        for (var y = y0; y < y1; y += 3)
+        {
+            for (var x = x0; x < x1; x += 3)
+            {
+                total++;
+                if (test(bitmap.GetPixel(x, y)))
+                    hits++;
+            }
+        }
+        return hits / (double)total;
+    }
+
     private static int DistinctColours(SKBitmap bitmap)
     {
         var seen = new HashSet<uint>();
