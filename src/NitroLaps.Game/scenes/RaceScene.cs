@@ -23,6 +23,7 @@ public static class RaceScene
         scene.Render.fog = true;
         var environments = BuildEnvironments();
         var hud = RaceHud.Build();
+        hud.Hud.AddComponent(new NitroLaps.Game.Hud.SteeringKeysGuard());
 
         var touch = UiKit.Canvas("touch controls", sortOrder: 5);
         touch.tag = "Mox_Canvas";

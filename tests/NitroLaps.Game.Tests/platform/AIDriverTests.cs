@@ -41,7 +41,10 @@ public class AIDriverTests : VehicleTest
             car = Car(spec, at, yaw);
             driver = car.gameObject.AddComponent(new AIDriver
             {
-                route = route, start_waypoint = start, maximum_speed = maximumSpeed, loop = loop,
+                route = route,
+                start_waypoint = start,
+                maximum_speed = maximumSpeed,
+                loop = loop,
             });
         });
         return (car, driver);
@@ -106,9 +109,7 @@ public class AIDriverTests : VehicleTest
         for (var z = 0f; z <= 100f; z += 5f)
             route.Add(new Vector3(0f, 0f, z));
         var (car, driver) = Driven(CarCatalog.Get(1), route, Vector3.Zero, 0f, 1, loop: false);
-        var wall = new GameObject("wall");
-        wall.transform.position = new Vector3(0f, 1f, 12f);
-        wall.AddComponent(new BoxCollider { size = new Vector3(30f, 2f, 1f) });
+        Wall(new Vector3(0f, 1f, 12f), new Vector3(30f, 2f, 1f));
 
         var reversed = false;
         for (var frame = 0; frame < 60 * 8 && !reversed; frame++)
@@ -120,6 +121,40 @@ public class AIDriverTests : VehicleTest
         Assert.True(driver.RecoveryCount >= 1);
         Assert.Equal(1f, car.brake_input);
         Assert.Equal(0f, car.gas_input);
+    }
+
+    [Fact]
+    public void A_car_that_cannot_back_out_is_put_back_on_the_line_further_on()
+    {
+        var route = new List<Vector3>();
+        for (var z = 0f; z <= 100f; z += 5f)
+            route.Add(new Vector3(0f, 0f, z));
+        var (car, driver) = Driven(CarCatalog.Get(1), route, Vector3.Zero, 0f, 1, loop: false);
+        // Boxed in: a wall across the line and walls behind and beside, so backing out never helps.
+        Wall(new Vector3(0f, 1f, 12f), new Vector3(30f, 2f, 1f));
+        Wall(new Vector3(0f, 1f, -4f), new Vector3(30f, 2f, 1f));
+        Wall(new Vector3(-3f, 1f, 4f), new Vector3(1f, 2f, 16f));
+        Wall(new Vector3(3f, 1f, 4f), new Vector3(1f, 2f, 16f));
+
+        var through = false;
+        for (var frame = 0; frame < 60 * 45 && !through; frame++)
+        {
+            Step();
+            through = car.transform.position.Z > 14f;
+        }
+        Assert.True(through, $"still boxed in at z = {car.transform.position.Z} after {driver.RecoveryCount} recoveries");
+        Assert.True(driver.RespawnCount >= 1);
+        Assert.True(driver.RecoveryCount > 3, "put back before backing out had been tried");
+        StepSeconds(2f);
+        Assert.True(MathF.Abs(car.transform.position.X) < 1f);
+        Assert.True(car.speed_kmh > 10f, "it did not drive on from where it was put");
+    }
+
+    private static void Wall(Vector3 centre, Vector3 size)
+    {
+        var wall = new GameObject("wall");
+        wall.transform.position = centre;
+        wall.AddComponent(new BoxCollider { size = size });
     }
 
     [Fact]

@@ -50,8 +50,18 @@ public class CarCatalogTests : SceneTest
         var b = cars[2]!;
         Assert.Equal(new CarSpec
         {
-            number = 2, name = "B", price = 500, body_color = "#445566cc", accent_color = "#000000", shape = CarShape.Super,
-            mass = 1300, power = 300, top_speed_kmh = 220, grip = 1.2f, steer_lock = 30, nos_boost = 6,
+            number = 2,
+            name = "B",
+            price = 500,
+            body_color = "#445566cc",
+            accent_color = "#000000",
+            shape = CarShape.Super,
+            mass = 1300,
+            power = 300,
+            top_speed_kmh = 220,
+            grip = 1.2f,
+            steer_lock = 30,
+            nos_boost = 6,
         }, b);
     }
 

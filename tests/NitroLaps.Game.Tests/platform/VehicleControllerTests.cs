@@ -97,6 +97,28 @@ public class VehicleControllerTests : VehicleTest
     }
 
     [Fact]
+    public void The_steering_lock_eases_off_with_speed()
+    {
+        VehicleController car = null!;
+        Build(_ =>
+        {
+            Ground(800f);
+            car = Car(CarCatalog.Get(1), new Vector3(0f, 0f, -300f));
+        });
+        car.steer_input = 1f;
+        StepSeconds(0.5f);
+        Assert.Equal(car.spec.steer_lock, car.steer_angle, 2);
+
+        car.steer_input = 0f;
+        car.gas_input = 1f;
+        StepSeconds(6f);
+        Assert.True(car.speed_kmh > 90f);
+        car.steer_input = -1f;
+        StepSeconds(0.3f);
+        Assert.InRange(-car.steer_angle, car.spec.steer_lock * 0.2f, car.spec.steer_lock * 0.5f);
+    }
+
+    [Fact]
     public void A_dearer_car_is_faster_after_eight_seconds()
     {
         var cars = new List<VehicleController>();

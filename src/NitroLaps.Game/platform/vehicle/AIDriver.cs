@@ -38,6 +38,9 @@ public class AIDriver : Behaviour
     private const float OffRoadSpeed = 50f / 3.6f;
     private const float AvoidSteer = 0.55f;
 
+    /// <summary>Backing out this many times without reaching a new route point means the car is beached: put it back on the line.</summary>
+    private const int RecoveriesBeforeRespawn = 3;
+
     private VehicleController? _car;
     private Rigidbody? _body;
     private int _carMask, _sideMask;
@@ -53,9 +56,14 @@ public class AIDriver : Behaviour
     private float _recoverSteer;
     private float _relocateCooldown;
     private float _lastSteer;
+    private int _recoveriesHere;
+    private int _recoveryWaypoint = -1;
 
     /// <summary>Times the driver had to back out since it was enabled.</summary>
     internal int RecoveryCount { get; private set; }
+
+    /// <summary>Times the driver put its beached car back on the line since it was enabled.</summary>
+    internal int RespawnCount { get; private set; }
 
     /// <summary>Whether the last step judged the car off the road.</summary>
     internal bool OffRoad { get; private set; }
@@ -83,6 +91,9 @@ public class AIDriver : Behaviour
         _stuckFor = 0f;
         _recoverFor = 0f;
         RecoveryCount = 0;
+        RespawnCount = 0;
+        _recoveriesHere = 0;
+        _recoveryWaypoint = -1;
     }
 
     protected override void OnDisable()
@@ -205,6 +216,14 @@ public class AIDriver : Behaviour
             if (_stuckFor > StuckSeconds)
             {
                 _stuckFor = 0f;
+                var here = Next(_segment, n);
+                _recoveriesHere = here == _recoveryWaypoint ? _recoveriesHere + 1 : 1;
+                _recoveryWaypoint = here;
+                if (_recoveriesHere > RecoveriesBeforeRespawn)
+                {
+                    Respawn(car, path);
+                    return;
+                }
                 _recoverFor = RecoverSeconds;
                 // Reversing with the wheels turned the other way swings the nose towards the line.
                 _recoverSteer = -(MathF.Abs(steer) > 0.2f ? MathF.Sign(steer) : MathF.Sign(_lastSteer == 0f ? 1f : _lastSteer));
@@ -233,6 +252,24 @@ public class AIDriver : Behaviour
         _lastSteer = steer;
         car.nos_input = use_nitro && !OffRoad && !avoiding && car.nos_amount > 15f && MathF.Abs(steer) < 0.2f
                         && targetSpeed > along + 8f && (!limit_speed || along < maximum_speed / 3.6f - 4f);
+    }
+
+    /// <summary>Lifts the car onto the line at the next route point, facing along it, standing still.</summary>
+    private void Respawn(VehicleController car, IReadOnlyList<Vector3> path)
+    {
+        var n = path.Count;
+        var at = Next(_segment, n);
+        var towards = path[Next(at, n)] - path[at];
+        if (Flat(towards).LengthSquared() < 1e-6f)
+            towards = path[at] - path[_segment];
+        var yaw = MathF.Atan2(towards.X, towards.Z) * (180f / MathF.PI);
+        transform.SetPositionAndRotation(path[at] + Vector3.UnitY * 1f, EulerMath.FromEuler(0f, yaw, 0f));
+        car.StopMotion();
+        car.reset_timer = 0f;
+        _segment = at;
+        _recoveriesHere = 0;
+        _recoverFor = 0f;
+        RespawnCount++;
     }
 
     /// <summary>+1 to swerve right, -1 left: the side with more room, away from the car ahead when equal.</summary>

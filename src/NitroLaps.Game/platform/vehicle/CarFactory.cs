@@ -21,7 +21,8 @@ public sealed record CarRig(
 /// </summary>
 public static class CarFactory
 {
-    public static readonly string[] WheelNames = { "wheel FL", "wheel FR", "wheel RL", "wheel RR" };
+    /// <summary>Names of the wheel children in the controller's order: FL, FR, RL, RR.</summary>
+    public static readonly IReadOnlyList<string> WheelNames = new[] { "wheel FL", "wheel FR", "wheel RL", "wheel RR" };
 
     private const int PaintSub = 0, AccentSub = 1, GlassSub = 2, TrimSub = 3, HeadlightSub = 4, TaillightSub = 5;
 
@@ -234,24 +235,24 @@ public static class CarFactory
                 b.Transform = Matrix4x4.Identity;
                 break;
             case SpoilerKind.Wing:
-            {
-                // Rally cars carry it at roof height off the hatch; the wedge on posts over the tail.
-                var high = g.RoofScoop;
-                var wingY = high ? g.Roof - 0.02f : g.Belt + 0.34f;
-                var wingZ = high ? -hl + 0.2f : -hl + 0.3f;
-                var postBase = high ? g.Tail : g.Belt;
-                b.SubMesh = TrimSub;
-                var postHeight = wingY - postBase;
-                b.AddBox(new Vector3(-hw + 0.35f, postBase + postHeight * 0.5f, wingZ), new Vector3(0.06f, postHeight, 0.14f));
-                b.AddBox(new Vector3(hw - 0.35f, postBase + postHeight * 0.5f, wingZ), new Vector3(0.06f, postHeight, 0.14f));
-                b.SubMesh = AccentSub;
-                b.Transform = Matrix4x4.CreateRotationX(0.12f) * Matrix4x4.CreateTranslation(0f, wingY + 0.03f, wingZ);
-                b.AddBox(Vector3.Zero, new Vector3(g.Width - 0.06f, 0.05f, 0.4f));
-                b.Transform = Matrix4x4.Identity;
-                b.AddBox(new Vector3(-hw + 0.04f, wingY + 0.06f, wingZ), new Vector3(0.03f, 0.18f, 0.46f));
-                b.AddBox(new Vector3(hw - 0.04f, wingY + 0.06f, wingZ), new Vector3(0.03f, 0.18f, 0.46f));
-                break;
-            }
+                {
+                    // Rally cars carry it at roof height off the hatch; the wedge on posts over the tail.
+                    var high = g.RoofScoop;
+                    var wingY = high ? g.Roof - 0.02f : g.Belt + 0.34f;
+                    var wingZ = high ? -hl + 0.2f : -hl + 0.3f;
+                    var postBase = high ? g.Tail : g.Belt;
+                    b.SubMesh = TrimSub;
+                    var postHeight = wingY - postBase;
+                    b.AddBox(new Vector3(-hw + 0.35f, postBase + postHeight * 0.5f, wingZ), new Vector3(0.06f, postHeight, 0.14f));
+                    b.AddBox(new Vector3(hw - 0.35f, postBase + postHeight * 0.5f, wingZ), new Vector3(0.06f, postHeight, 0.14f));
+                    b.SubMesh = AccentSub;
+                    b.Transform = Matrix4x4.CreateRotationX(0.12f) * Matrix4x4.CreateTranslation(0f, wingY + 0.03f, wingZ);
+                    b.AddBox(Vector3.Zero, new Vector3(g.Width - 0.06f, 0.05f, 0.4f));
+                    b.Transform = Matrix4x4.Identity;
+                    b.AddBox(new Vector3(-hw + 0.04f, wingY + 0.06f, wingZ), new Vector3(0.03f, 0.18f, 0.46f));
+                    b.AddBox(new Vector3(hw - 0.04f, wingY + 0.06f, wingZ), new Vector3(0.03f, 0.18f, 0.46f));
+                    break;
+                }
         }
 
         if (g.HoodScoop)

@@ -288,7 +288,10 @@ public class TouchControlPanel : Behaviour
         label.GetComponent<RectTransform>()!.Stretch();
         label.AddComponent(new Text
         {
-            text = caption, fontSize = Math.Min(w, h) * 0.3f, bold = true, alignment = TextAnchor.MiddleCenter,
+            text = caption,
+            fontSize = Math.Min(w, h) * 0.3f,
+            bold = true,
+            alignment = TextAnchor.MiddleCenter,
             color = new Color(1f, 1f, 1f, 0.9f),
         });
         return (go.GetComponent<RectTransform>()!, face);

@@ -16,7 +16,7 @@ public class VehicleController : Behaviour
 {
     public const int FL = 0, FR = 1, RL = 2, RR = 3;
 
-    // ---- tuning shared by every car; per-car values come from the spec ----
+    // ---- tuning shared by every car; per-car values come from its CarSpec ----
 
     /// <summary>Launch acceleration the engine can give at most (the tyres would spin beyond it).</summary>
     private const float LaunchAcceleration = 6.5f;
@@ -57,8 +57,11 @@ public class VehicleController : Behaviour
 
     private const float DampingRatio = 0.45f;
     private const float BumpStop = 0.85f;
+
+    /// <summary>Past this share of the travel the wheel stops acting as a spring and acts as a solid.</summary>
+    private const float BottomOut = 0.98f;
     private const float AntiRollShare = 1.0f;
-    private const float MaxLoadInWeights = 12f;
+    private const float MaxLoadInWeights = 5f;
 
     /// <summary>Front wheel angle falls as 1 / (1 + speed / this); the lock never goes below a quarter.</summary>
     private const float SteerEaseSpeed = 20f;
@@ -121,10 +124,6 @@ public class VehicleController : Behaviour
     private readonly Transform?[] _wheelVisuals = new Transform?[4];
     private readonly RaycastHit[] _hits = new RaycastHit[4];
 
-    internal readonly Vector3[] DebugTyre = new Vector3[4];
-    internal readonly float[] DebugLoad = new float[4];
-    internal readonly float[] DebugComp = new float[4];
-    internal readonly Vector3[] DebugNormal = new Vector3[4];
     private Rigidbody? _body;
     private InGameGUI? _hud;
     private CarGeometry _geometry = CarGeometry.For(CarShape.Hatch);
@@ -370,7 +369,6 @@ public class VehicleController : Behaviour
         {
             var anchor = t.TransformPoint(_anchors[i]);
             var front = i < 2;
-            var left = (i & 1) == 0;
             var partner = i ^ 1;
             var roll = _antiRoll * (_compression[i] - _compression[partner]);
             if (!wheels_grounded[i])
@@ -388,17 +386,21 @@ public class VehicleController : Behaviour
             var bumpStart = BumpStop * _geometry.Travel;
             if (compression > bumpStart)
                 spring += _spring * 6f * (compression - bumpStart);
-            var closing = -Vector3.Dot(pointVelocity - velocityLag, up);
-            if (compression >= _geometry.Travel * 0.98f && closing > 0f)
-            {
-                // Bottomed out with the ground still coming (the foot of a ramp at speed): the tyre is solid, so
-                // this corner takes on the ground's climb at once instead of letting the body hit it.
-                spring = Math.Max(spring, cornerMass * closing / dt);
-            }
             var load = Math.Clamp(spring + roll, 0f, mass * 9.81f * MaxLoadInWeights);
             body.AddForceAtPosition(up * load, anchor);
 
             var normal = Vector3.Dot(hit.normal, up) < 0f ? -hit.normal : hit.normal;
+            var overrun = _rayLength - hit.distance - _geometry.Travel * BottomOut;
+            var approach = Vector3.Dot(pointVelocity - velocityLag, normal);
+            if (overrun > 0f && approach < 0f)
+            {
+                // Bottomed out with the ground still coming (the foot of a ramp at speed): the tyre is solid. It
+                // stops the corner's approach along the surface's normal, which turns the car up the slope rather
+                // than letting the ground run through the wheels into the body.
+                var stop = cornerMass * (-approach + overrun / dt * 0.5f) / dt;
+                body.AddForceAtPosition(normal * stop, anchor);
+                load += stop * Vector3.Dot(normal, up);
+            }
             var heading = front ? Vector3.Transform(forward, steerTurn) : forward;
             var f = heading - normal * Vector3.Dot(heading, normal);
             var fl = f.Length();
@@ -452,7 +454,6 @@ public class VehicleController : Behaviour
 
             var lift = Vector3.Dot(com - hit.point, up) * ForceHeight;
             body.AddForceAtPosition(f * fLong + r * fSide, hit.point + up * lift);
-            DebugTyre[i] = f * fLong + r * fSide; DebugLoad[i] = load; DebugComp[i] = compression; DebugNormal[i] = normal;
             _spinSpeed[i] = locked ? 0f : Vector3.Dot(body.GetPointVelocity(hit.point), f) / _geometry.WheelRadius;
         }
 
