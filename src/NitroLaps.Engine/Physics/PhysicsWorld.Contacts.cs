@@ -2,6 +2,7 @@ using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using NitroLaps.Engine.Core;
 
 namespace NitroLaps.Engine.Physics;
@@ -211,6 +212,26 @@ public sealed partial class PhysicsWorld
         return rb.PreStepVelocity + Vector3.Cross(rb.PreStepAngularVelocity, point - J.V(rb.Body.Position));
     }
 
+    /// <summary>
+    /// A static trigger (a checkpoint, a pickup) can only be touched by a body, and a race has only a handful of
+    /// them: checking their shapes directly beats walking the tree full of track triangles around the trigger.
+    /// </summary>
+    private void GatherBodyShapes(in JBoundingBox box)
+    {
+        foreach (var rb in _bodies)
+        {
+            if (rb.Body is not { } body)
+                continue;
+            foreach (var s in body.Shapes)
+            {
+                var b = s.WorldBoundingBox;
+                if (b.Min.X <= box.Max.X && b.Max.X >= box.Min.X && b.Min.Y <= box.Max.Y && b.Max.Y >= box.Min.Y
+                    && b.Min.Z <= box.Max.Z && b.Max.Z >= box.Min.Z)
+                    _overlaps.Add(s);
+            }
+        }
+    }
+
     private void FindTriggerOverlaps()
     {
         var tree = _world.DynamicTree;
@@ -221,7 +242,10 @@ public sealed partial class PhysicsWorld
             {
                 var box = shape.WorldBoundingBox;
                 _overlaps.Clear();
-                tree.Query(_overlaps, box);
+                if (trigger.Owner is null)
+                    GatherBodyShapes(box);
+                else
+                    tree.Query(_overlaps, box);
                 foreach (var proxy in _overlaps)
                 {
                     if (proxy is not RigidBodyShape otherShape || ReferenceEquals(otherShape, shape))

@@ -43,7 +43,7 @@ public class AIDriver : Behaviour
 
     private VehicleController? _car;
     private Rigidbody? _body;
-    private int _carMask, _sideMask;
+    private int _sideMask;
 
     private IReadOnlyList<Vector3>? _prepared;
     private int _preparedCount;
@@ -81,7 +81,6 @@ public class AIDriver : Behaviour
 
     protected override void Awake()
     {
-        _carMask = Layers.GetMask("Car");
         _sideMask = Layers.GetMask("Car", "Default");
     }
 
@@ -185,16 +184,15 @@ public class AIDriver : Behaviour
         var avoiding = false;
         var front = position + Vector3.UnitY * 0.7f + forward * (car.geometry.Length * 0.5f);
         var range = 6f + speed * 1.1f;
-        if (Physics3D.SphereCast(front, car.geometry.Width * 0.45f, forward, out var hit, range, _carMask, body))
+        if (CarAhead(car, front, forward, range) is { } ahead)
         {
-            var other = hit.rigidbody;
-            var theirSpeed = other is null ? 0f : Vector3.Dot(other.velocity, forward);
+            var theirSpeed = ahead.Other.Body is { } other ? Vector3.Dot(other.velocity, forward) : 0f;
             if (speed - theirSpeed > -0.5f)
             {
                 avoiding = true;
-                var side = FreerSide(front, forward, t.up, body, t.InverseTransformPoint(hit.point).X);
-                steer = Math.Clamp(steer + side * AvoidSteer * (1f - hit.distance / range), -1f, 1f);
-                if (hit.distance < 4f + speed * 0.3f)
+                var side = FreerSide(front, forward, t.up, body, t.InverseTransformPoint(ahead.Point).X);
+                steer = Math.Clamp(steer + side * AvoidSteer * (1f - ahead.Distance / range), -1f, 1f);
+                if (ahead.Distance < 4f + speed * 0.3f)
                     targetSpeed = Math.Min(targetSpeed, Math.Max(theirSpeed, 2f));
             }
         }
@@ -270,6 +268,33 @@ public class AIDriver : Behaviour
         _recoveriesHere = 0;
         _recoverFor = 0f;
         RespawnCount++;
+    }
+
+    /// <summary>
+    /// The nearest other car in the lane ahead: within <paramref name="range"/> along the heading and close
+    /// enough sideways to be hit. A handful of cars is cheaper to check one by one than with a physics query.
+    /// </summary>
+    private static (VehicleController Other, float Distance, Vector3 Point)? CarAhead(VehicleController self, Vector3 front, Vector3 forward, float range)
+    {
+        (VehicleController, float, Vector3)? best = null;
+        var bestDistance = range;
+        foreach (var other in VehicleController.OnRoad)
+        {
+            if (other == self)
+                continue;
+            var centre = other.transform.position;
+            var rel = centre - front;
+            var along = Vector3.Dot(rel, forward) - other.geometry.Length * 0.5f;
+            if (along < 0f || along > bestDistance)
+                continue;
+            var side = rel - forward * Vector3.Dot(rel, forward);
+            side.Y = 0f;
+            if (side.Length() > (self.geometry.Width + other.geometry.Width) * 0.5f + 0.3f)
+                continue;
+            bestDistance = along;
+            best = (other, along, centre);
+        }
+        return best;
     }
 
     /// <summary>+1 to swerve right, -1 left: the side with more room, away from the car ahead when equal.</summary>

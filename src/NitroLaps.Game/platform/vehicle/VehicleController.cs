@@ -141,6 +141,18 @@ public class VehicleController : Behaviour
 
     public CarGeometry geometry => _geometry;
 
+    /// <summary>The cars on the road now (enabled controllers), for traffic checks that need no physics query.</summary>
+    internal static readonly List<VehicleController> OnRoad = new();
+
+    static VehicleController() => ClassWide.Register(OnRoad.Clear);
+
+    /// <summary>The car's rigid body, once created.</summary>
+    internal Rigidbody? Body => _body;
+
+    protected override void OnEnable() => OnRoad.Add(this);
+
+    protected override void OnDisable() => OnRoad.Remove(this);
+
     /// <summary>Front wheel angle (degrees) at full steering input at this speed (m/s).</summary>
     public float SteerLockAt(float speed) =>
         spec.steer_lock * Math.Max(0.25f, 1f / (1f + MathF.Abs(speed) / SteerEaseSpeed));
