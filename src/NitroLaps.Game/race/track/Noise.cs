@@ -1,7 +1,12 @@
 using System.Runtime.CompilerServices;
+
 namespace NitroLaps.Game.Race.Track;
 
 /// <summary>Deterministic hash noise: the same track always gets the same land and scenery.</summary>
+/// <remarks>
+/// Generation code runs once per build through long loops, so the hot methods here and in the builders ask to be
+/// compiled fully optimised at once rather than starting in the JIT's quick, slow tier.
+/// </remarks>
 internal static class Noise
 {
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

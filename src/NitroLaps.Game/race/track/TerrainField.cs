@@ -1,5 +1,5 @@
-using System.Runtime.CompilerServices;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using NitroLaps.Engine.Rendering;
 
 namespace NitroLaps.Game.Race.Track;
@@ -185,25 +185,25 @@ internal sealed class TerrainField
         switch (kind)
         {
             case GroundKind.Canyon:
-            {
-                // Sheer layered walls a short way off the road, with a sandy floor between.
-                var wall = Noise.SmoothStep(22f, 55f, beyond) * (26f + 18f * n);
-                var dunes = (Noise.Value(x / 40f, z / 40f, seed + 3) - 0.5f) * 2f;
-                return wall + dunes;
-            }
+                {
+                    // Sheer layered walls a short way off the road, with a sandy floor between.
+                    var wall = Noise.SmoothStep(22f, 55f, beyond) * (26f + 18f * n);
+                    var dunes = (Noise.Value(x / 40f, z / 40f, seed + 3) - 0.5f) * 2f;
+                    return wall + dunes;
+                }
             case GroundKind.Coast:
-            {
-                // The sea lies to the south (−z): beyond the track's southern edge the land falls under water.
-                var seaward = Math.Max(0f, trackMinZ - 15f - z);
-                var drop = -Math.Min(seaward * 0.3f, 22f);
-                var hills = (n - 0.35f) * 26f * Noise.SmoothStep(10f, 90f, beyond) * Noise.SmoothStep(40f, 0f, seaward);
-                return drop + hills;
-            }
+                {
+                    // The sea lies to the south (−z): beyond the track's southern edge the land falls under water.
+                    var seaward = Math.Max(0f, trackMinZ - 15f - z);
+                    var drop = -Math.Min(seaward * 0.3f, 22f);
+                    var hills = (n - 0.35f) * 26f * Noise.SmoothStep(10f, 90f, beyond) * Noise.SmoothStep(40f, 0f, seaward);
+                    return drop + hills;
+                }
             case GroundKind.Snow:
-            {
-                var ridge = 1f - MathF.Abs(Noise.Value(x / 90f, z / 90f, seed + 5) * 2f - 1f);
-                return Noise.SmoothStep(12f, 110f, beyond) * (18f + 55f * n + 30f * ridge * ridge);
-            }
+                {
+                    var ridge = 1f - MathF.Abs(Noise.Value(x / 90f, z / 90f, seed + 5) * 2f - 1f);
+                    return Noise.SmoothStep(12f, 110f, beyond) * (18f + 55f * n + 30f * ridge * ridge);
+                }
             default:
                 return (n - 0.4f) * 22f * Noise.SmoothStep(8f, 90f, beyond);
         }
@@ -270,21 +270,21 @@ internal sealed class TerrainField
         switch (look.Ground)
         {
             case GroundKind.Canyon:
-            {
-                // Horizontal strata in the walls.
-                var layer = 0.5f + 0.5f * MathF.Sin(p.Y * 0.9f + Noise.Value(p.X / 30f, p.Z / 30f, seed) * 2f);
-                var rock = Color.Lerp(look.RockColor, look.RockAltColor, layer);
-                c = Color.Lerp(ground, rock, Math.Max(steep, Noise.SmoothStep(4f, 12f, p.Y - LowestHeight - 2f)));
-                break;
-            }
+                {
+                    // Horizontal strata in the walls.
+                    var layer = 0.5f + 0.5f * MathF.Sin(p.Y * 0.9f + Noise.Value(p.X / 30f, p.Z / 30f, seed) * 2f);
+                    var rock = Color.Lerp(look.RockColor, look.RockAltColor, layer);
+                    c = Color.Lerp(ground, rock, Math.Max(steep, Noise.SmoothStep(4f, 12f, p.Y - LowestHeight - 2f)));
+                    break;
+                }
             case GroundKind.Coast:
-            {
-                var sand = look.RockAltColor;
-                var shore = Noise.SmoothStep(SeaLevel + 3.5f, SeaLevel + 1f, p.Y);
-                var nearRoad = float.IsPositiveInfinity(beyond) ? 0f : Noise.SmoothStep(14f, 2f, beyond) * 0.5f;
-                c = Color.Lerp(Color.Lerp(ground, sand, Math.Max(shore, nearRoad)), look.RockColor, steep);
-                break;
-            }
+                {
+                    var sand = look.RockAltColor;
+                    var shore = Noise.SmoothStep(SeaLevel + 3.5f, SeaLevel + 1f, p.Y);
+                    var nearRoad = float.IsPositiveInfinity(beyond) ? 0f : Noise.SmoothStep(14f, 2f, beyond) * 0.5f;
+                    c = Color.Lerp(Color.Lerp(ground, sand, Math.Max(shore, nearRoad)), look.RockColor, steep);
+                    break;
+                }
             case GroundKind.Snow:
                 c = Color.Lerp(ground, Color.Lerp(look.RockColor, look.RockAltColor, patch), Noise.SmoothStep(0.8f, 0.6f, up));
                 break;

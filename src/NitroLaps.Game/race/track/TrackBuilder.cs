@@ -7,7 +7,8 @@ namespace NitroLaps.Game.Race.Track;
 
 /// <summary>
 /// Generates a track from its spec under a parent object: road (ground collider), kerbs, barriers (solid walls),
-/// ramps, land and scenery, start/finish gantry, the environment's sun and the checkpoints. Works under an
+/// ramps, land and scenery, start/finish gantry and the checkpoints. The sun belongs to the environment, not the
+/// track (see <see cref="EnvironmentLook.AddSun"/>). Works under an
 /// inactive parent (a level template being built): nothing registers until the parent comes alive.
 /// </summary>
 public static class TrackBuilder
@@ -61,7 +62,6 @@ public static class TrackBuilder
             TrackObjects.Show(TrackObjects.Child(root, $"Scenery {i}"), scenery[i], materials.Scenery);
 
         TrackObjects.Show(TrackObjects.Child(root, "Start and finish"), TrackMeshes.StartFinish(layout), materials.Steel, materials.Checker, materials.Paint);
-        look.AddSun(root);
 
         var checkpoints = BuildCheckpoints(root, layout);
         return new BuiltTrack(spec, layout, look, root, checkpoints);

@@ -192,6 +192,13 @@ public sealed class TrackLayout
         return p;
     }
 
+    /// <summary>The road's cross-section directions at a distance: right across the (banked) surface, and its up.</summary>
+    public (Vector3 Right, Vector3 Up) FrameAt(float distance)
+    {
+        Locate(distance, out var i, out var j, out var f);
+        return (SafeNormal(Vector3.Lerp(_right[i], _right[j], f)), SafeNormal(Vector3.Lerp(_up[i], _up[j], f)));
+    }
+
     public float RampHeightAt(float distance)
     {
         var h = 0f;
@@ -201,8 +208,9 @@ public sealed class TrackLayout
     }
 
     /// <summary>
-    /// Where a point lies relative to the centre line, on the ground plane: the distance along the track of its
-    /// nearest centre-line point and the offset to the right of it.
+    /// Where a point lies relative to the centre line: the distance along the track of its nearest centre-line
+    /// point and the offset to the right of it, measured on the ground plane. Height counts in choosing the
+    /// nearest part, so a point on a road that passes under a bridge belongs to that road.
     /// </summary>
     public (float Distance, float Lateral) Project(Vector3 point)
     {
@@ -210,7 +218,7 @@ public sealed class TrackLayout
         var bestD = float.MaxValue;
         for (var k = 0; k < Count; k++)
         {
-            var d = Flat(point - _centre[k]).LengthSquared();
+            var d = (point - _centre[k]).LengthSquared();
             if (d < bestD)
             {
                 bestD = d;
@@ -379,9 +387,10 @@ public sealed class TrackLayout
         var span = (Closed ? Length : FinishDistance) - StartDistance;
         var cap = span / (MinCheckpoints - (Closed ? 0 : 1));
         float[]? best = null;
+        float? stuck = null;
         for (var attempt = 0; attempt < 60 && cap > 15f; attempt++, cap *= 0.98f)
         {
-            var placed = Greedy(cap);
+            var placed = Greedy(cap, out stuck);
             if (placed is null || placed.Count > MaxCheckpoints)
                 break;
             best = placed.ToArray();
@@ -394,8 +403,8 @@ public sealed class TrackLayout
             problem = null;
             return best;
         }
-        problem = _stuckAt is { } stuck
-            ? $"bend too sharply for a checkpoint at {stuck:0} m to face the next one"
+        problem = stuck is { } at
+            ? $"bend too sharply for a checkpoint at {at:0} m to face the next one"
             : $"turn too much for {MaxCheckpoints} checkpoints to face each other";
         var even = new float[MaxCheckpoints];
         for (var k = 0; k < even.Length; k++)
@@ -403,14 +412,13 @@ public sealed class TrackLayout
         return even;
     }
 
-    private float? _stuckAt; // where placement found no next checkpoint, for the content error
-
-    private List<float>? Greedy(float cap)
+    /// <summary>Each next checkpoint as far on as it can go and still be faced; null when none can (<paramref name="stuck"/> says where).</summary>
+    private List<float>? Greedy(float cap, out float? stuck)
     {
         var end = Closed ? Length : FinishDistance;
         var placed = new List<float> { StartDistance };
         var s = StartDistance;
-        _stuckAt = null;
+        stuck = null;
         while (placed.Count <= MaxCheckpoints)
         {
             if (end - s <= cap && Faces(s, end))
@@ -422,14 +430,15 @@ public sealed class TrackLayout
             var next = -1f;
             for (var candidate = Math.Min(s + cap, end - 10f); candidate >= s + 10f; candidate -= Spacing * 0.5f)
             {
-                if (!OffRamps(candidate) || !Faces(s, candidate))
-                    continue;
-                next = candidate;
-                break;
+                if (OffRamps(candidate) && Faces(s, candidate))
+                {
+                    next = candidate;
+                    break;
+                }
             }
             if (next < 0f)
             {
-                _stuckAt = s;
+                stuck = s;
                 return null;
             }
             placed.Add(next);
@@ -474,17 +483,21 @@ public sealed class TrackLayout
         for (var k = 0; k < Count; k++)
         {
             var room = Math.Max(0f, _halfWidth[k] - 2.5f);
-            offset[k] = room * Math.Clamp(smooth[k] * 50f, -1f, 1f);
+            offset[k] = room * Math.Clamp(smooth[k] * 120f, -1f, 1f);
         }
         offset = Smooth(offset, 6);
 
+        // Points lie 0.37 of the way between samples: never on a ring of the colliders nor where a quad's diagonal
+        // crosses mid-segment, the edges where a ray straight down can slip between the two triangles meeting there.
         var route = new List<Vector3>();
         var first = Closed ? 0 : (int)MathF.Ceiling(StartDistance / Spacing);
-        var last = Closed ? Count - 1 : (int)MathF.Floor((Length - 10f) / Spacing);
+        var last = Closed ? Count - 1 : (int)MathF.Floor((Length - 10f) / Spacing) - 1;
         for (var k = first; k <= last; k += 2)
         {
-            var room = Math.Max(0f, _halfWidth[k] - 2.5f);
-            route.Add(SurfacePoint(DistanceOf(k), Math.Clamp(offset[k], -room, room)));
+            var next = Next(k);
+            var room = Math.Max(0f, Math.Min(_halfWidth[k], _halfWidth[next]) - 2.5f);
+            var lateral = Math.Clamp(offset[k] + (offset[next] - offset[k]) * 0.37f, -room, room);
+            route.Add(SurfacePoint(DistanceOf(k) + Spacing * 0.37f, lateral));
         }
         return route.ToArray();
     }

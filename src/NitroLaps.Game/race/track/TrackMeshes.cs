@@ -31,7 +31,8 @@ internal static class TrackMeshes
 
     /// <summary>
     /// Rings for the colliders: as few as keep every ring left out within a few centimetres of the straight line
-    /// between its neighbours (verge edges and centre; tighter in height, which wheels feel), at most 15 m apart.
+    /// between its neighbours (verge edges and centre; tighter in height, which wheels feel) and keep each quad
+    /// from twisting, at most 15 m apart.
     /// Physics pays per triangle when a level loads, so straights get long segments and bends short ones.
     /// </summary>
     public static List<(int Sample, float Distance)> ColliderRings(TrackLayout t)
@@ -56,6 +57,10 @@ internal static class TrackMeshes
         var (a, da) = rings[start];
         var (b, db) = rings[end];
         if (db - da > 15f)
+            return false;
+        // A change of bank twists the quad, and its two triangles then leave the drawn surface mid-way.
+        var twist = MathF.Abs(t.RightAt(a).Y - t.RightAt(b).Y) * (t.HalfWidth(a) + TrackLayout.VergeWidth);
+        if (twist > 0.03f)
             return false;
         for (var m = start + 1; m < end; m++)
         {
