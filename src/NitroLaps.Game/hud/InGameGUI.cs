@@ -1,11 +1,24 @@
+using System.Globalization;
 using NitroLaps.Engine.Core;
+using NitroLaps.Engine.Hosting;
+using NitroLaps.Engine.Store;
 using NitroLaps.Engine.UI;
+using NitroLaps.Game.Ads;
+using NitroLaps.Game.Audio;
+using NitroLaps.Game.Race;
+using NitroLaps.Game.Startup;
 
 namespace NitroLaps.Game.Hud;
 
-/// <summary>The in-race interface on the HUD object (tag "ingamegui").</summary>
+/// <summary>
+/// The in-race interface on the HUD object (tag "ingamegui"): timer, laps, standings, NOS and reset buttons,
+/// pause, and the result handling with its coins, unlocks and end panels.
+/// </summary>
 public class InGameGUI : Behaviour
 {
+    /// <summary>The all-audio object (tag "All_Audio_Sources"); switched off while paused.</summary>
+    public GameObject? sounds_objs;
+
     /// <summary>HUD mode: -1 before the race, 0 racing, 1 paused, 2 race over.</summary>
     public int Mode;
 
@@ -15,11 +28,44 @@ public class InGameGUI : Behaviour
     public List<GameObject> objs_to_disable = new();
     public List<GameObject> control_ticks = new();
 
+    /// <summary>In-race toggle states; they start from the scene's values, not from the stored volumes.</summary>
+    public bool isMusicMute, isSoundMute;
+
+    /// <summary>The race result has been handled.</summary>
+    public bool is_game_ended;
+
+    /// <summary>True = won.</summary>
+    public bool game_status;
+
+    /// <summary>Coin balance as last computed.</summary>
+    public int total_coins;
+
+    /// <summary>Level being raced, counting from 1.</summary>
+    public int level_no;
+
+    public int total_air_strikes, total_shields, total_medic_packs, total_rocket_pack, total_grenade_packs;
+
+    public GameObject? ads_obj;
+    public GameObject? loading_obj;
+    public GameObject? pause_panel;
+    public GameObject? level_success_panel, store_panel, level_fail_panel, rate_us_panel, rate_us_check, share_us_panel,
+        share_added_coins, doubled_panel;
+
+    public Text? double_coins_text, game_end_total_coins;
+
+    /// <summary>Race time on the end panels; written with the running timer.</summary>
+    public Text? timeTaken;
+
     /// <summary>Game time the race timer counts from.</summary>
     public float start_time;
 
+    public Text? timerText;
+
     /// <summary>When true the race timer is not updated.</summary>
     public bool timer_Stopped;
+
+    /// <summary>Coins earned in this race.</summary>
+    public int level_coins;
 
     public Text? victory_Position;
     public Text? fail_Position;
@@ -29,14 +75,92 @@ public class InGameGUI : Behaviour
     /// <summary>One standings line per position.</summary>
     public List<Text> player_Names = new();
 
+    /// <summary>Store links the HUD opens; empty until the menus' link table supplies them.</summary>
+    public string rate_us_link = "", more_games_link = "", privacy_link = "";
+
+    protected override void Awake()
+    {
+        Mode = 0;
+        ads_obj = GameObject.FindWithTag("ads_obj");
+        // Keeping the screen awake and forcing landscape are phone concerns the desktop host does not have.
+    }
+
+    protected override void OnEnable()
+    {
+        timer_Stopped = true;
+        if (timerText is not null)
+            timerText.text = "0:0";
+    }
+
+    protected override void Start()
+    {
+        Time.TargetFrameRate = 60;
+        start_time = Time.GameTime;
+        total_air_strikes = Settings.GetInt(PlayerData.air_strike_count);
+        if (!Settings.HasKey(PlayerData.video_watched))
+            Settings.SetInt(PlayerData.video_watched, 0);
+        // The race itself treats an unset level (0) as level 1; the rewards must count the level actually raced.
+        level_no = GameManager.level_no == 0 ? 1 : GameManager.level_no;
+        disable_para_objs();
+        Update_Laps(0);
+        sounds_objs = GameObject.FindWithTag("All_Audio_Sources");
+    }
+
+    protected override void Update()
+    {
+        if (!timer_Stopped)
+            RunTimer();
+    }
+
+    // ---- race timer ----
+
+    /// <summary>Minutes and seconds without leading zeros; the seconds are the rounded remainder, so 59.7 s reads "0:60".</summary>
+    public static string FormatRaceTime(float elapsed)
+    {
+        var minutes = (int)elapsed / 60;
+        var seconds = Math.Round(elapsed % 60f, MidpointRounding.AwayFromZero);
+        return minutes.ToString(CultureInfo.InvariantCulture) + ":" + seconds.ToString("0", CultureInfo.InvariantCulture);
+    }
+
+    private void RunTimer()
+    {
+        if (!game_starter.is_Race_Begin)
+        {
+            if (timerText is not null)
+                timerText.text = "0:0";
+            start_time = Time.GameTime;
+            return;
+        }
+        var shown = FormatRaceTime(Time.GameTime - start_time);
+        if (timerText is not null)
+            timerText.text = shown;
+        if (timeTaken is not null)
+            timeTaken.text = shown;
+    }
+
+    public void stop_Timer() => timer_Stopped = true;
+
+    public void Start_Timer()
+    {
+        timer_Stopped = false;
+        start_time = Time.GameTime;
+    }
+
+    /// <summary>Called once per elapsed second by a race time limit; the HUD shows no countdown.</summary>
+    public void update_time_gui()
+    {
+    }
+
+    // ---- race widgets ----
+
     /// <summary>Shows the player's lap and the level's lap count.</summary>
     public void Update_Laps(int curr_Lap)
     {
         if (current_Lap is not null)
-            current_Lap.text = curr_Lap.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var laps = GameObject.FindWithTag("Car_Level")?.GetComponent<NitroLaps.Game.Race.Vehicle_LevelScript>()?.how_Many_Laps;
+            current_Lap.text = curr_Lap.ToString(CultureInfo.InvariantCulture);
+        var laps = GameObject.FindWithTag("Car_Level")?.GetComponent<Vehicle_LevelScript>()?.how_Many_Laps;
         if (total_Laps is not null && laps is { } n)
-            total_Laps.text = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            total_Laps.text = n.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Writes the finishing position word (0 "1ST" … 3 "4TH") into both end panels.</summary>
@@ -56,11 +180,6 @@ public class InGameGUI : Behaviour
             victory_Position.text = word;
         if (fail_Position is not null)
             fail_Position.text = word;
-    }
-
-    /// <summary>Called once per elapsed second by a race time limit; the HUD shows no countdown.</summary>
-    public void update_time_gui()
-    {
     }
 
     public void enable_para_objs()
@@ -90,4 +209,314 @@ public class InGameGUI : Behaviour
     public void Enable_WrongDirectionPanel() => Wrong_Direction_Panel?.SetActive(true);
 
     public void Disable_WrongDirectionPanel() => Wrong_Direction_Panel?.SetActive(false);
+
+    /// <summary>Shows the tick of the stored control layout; a layout without a tick leaves them all hidden.</summary>
+    public void enable_Controls_Tick()
+    {
+        foreach (var tick in control_ticks)
+            tick.SetActive(false);
+        var index = Settings.GetInt(PlayerData.control_type);
+        if (index >= 0 && index < control_ticks.Count)
+            control_ticks[index].SetActive(true);
+    }
+
+    // ---- ads ----
+
+    public void Show_Banner(BANNERTYPE t) => AdRequests.ShowBanner(ads_obj, t);
+
+    public void Hide_Banner() => AdRequests.HideBanner(ads_obj);
+
+    public void show_ad_without_date_checker(INTERSTITIALTYPE t) => AdRequests.ShowInterstitial(ads_obj, t, false);
+
+    public void show_ad_with_date_checker(INTERSTITIALTYPE t) => AdRequests.ShowInterstitial(ads_obj, t, true);
+
+    // ---- pause panel ----
+
+    public void paused_btn_pressed()
+    {
+        sounds_objs?.SetActive(false);
+        Show_Banner(BANNERTYPE.PauseBanner);
+        show_ad_without_date_checker(INTERSTITIALTYPE.PauseInterstitial);
+        pause_panel?.SetActive(true);
+        Time.SpeedFactor = 0f;
+        Mode = 1;
+    }
+
+    public void resume_pressed()
+    {
+        sounds_objs?.SetActive(true);
+        Hide_Banner();
+        Time.SpeedFactor = 1f;
+        Mode = 0;
+        pause_panel?.SetActive(false);
+    }
+
+    public void restart_btn_pressed()
+    {
+        Time.SpeedFactor = 1f;
+        loading_obj?.SetActive(true);
+        game_data.is_game_end = false;
+        loading_obj?.SendMessage("start_loading_loaded");
+    }
+
+    public void home_btn_pressed()
+    {
+        Time.SpeedFactor = 1f;
+        loading_obj?.SetActive(true);
+        game_data.is_game_end = false;
+        loading_obj?.SendMessage("start_loading", "main_menu");
+    }
+
+    /// <summary>Flips the music toggle and stores exactly 0 or 1; playing sources keep their volume.</summary>
+    public void music_clicked(GameObject button)
+    {
+        isMusicMute = !isMusicMute;
+        var volume = isMusicMute ? 0f : 1f;
+        Settings.SetFloat(PlayerData.music_value, volume);
+        GameManager1.music_volume = volume;
+        button.SendMessage("sprite_swap");
+    }
+
+    public void sound_clicked(GameObject button)
+    {
+        isSoundMute = !isSoundMute;
+        var volume = isSoundMute ? 0f : 1f;
+        Settings.SetFloat(PlayerData.sound_value, volume);
+        GameManager1.sound_volume = volume;
+        button.SendMessage("sprite_swap2");
+    }
+
+    public void open_more_games() => OpenLink(more_games_link);
+
+    public void open_privacy_link() => OpenLink(privacy_link);
+
+    private static void OpenLink(string link)
+    {
+        if (link.Length > 0)
+            Application.OpenURL(link);
+    }
+
+    // ---- race result ----
+
+    /// <summary>The race result from the race-end arbiter; only the first one counts.</summary>
+    public void game_is_ended(bool status)
+    {
+        game_data.is_game_end = true;
+        if (is_game_ended)
+            return;
+        is_game_ended = true;
+        game_status = status;
+        calculate_scores();
+        Invoke(nameof(make_game_end_mode), 1f);
+    }
+
+    public void make_game_end_mode() => Mode = 2;
+
+    public void Mission_Success() => gameObject.SendMessage("player_won");
+
+    public void calculate_scores()
+    {
+        Show_Banner(BANNERTYPE.LevelEndBanner);
+        show_ad_without_date_checker(INTERSTITIALTYPE.LevelEndInterstitial);
+        timer_Stopped = true;
+        show_values.RefreshAll();
+
+        if (!game_status)
+        {
+            Time.SpeedFactor = 0f;
+            DestroyCars();
+            pause_panel?.SetActive(false);
+            level_fail_panel?.SetActive(true);
+            return;
+        }
+
+        total_coins = Settings.GetInt(PlayerData.total_coins);
+        var unlocked = Settings.GetInt(PlayerData.levels_unlocked);
+        Settings.SetInt(PlayerData.Playing_first_time, 0);
+        if (level_no < unlocked)
+        {
+            level_coins = 2 * level_no + 55;
+            total_coins += level_coins;
+            Settings.SetInt(PlayerData.total_coins, total_coins);
+        }
+        else
+        {
+            report_level_completed(level_no);
+            level_coins = 200 * level_no;
+            total_coins += level_coins;
+            Settings.SetInt(PlayerData.total_coins, total_coins);
+            unlocked++;
+            Settings.SetInt(PlayerData.levels_unlocked, unlocked);
+        }
+        if (unlocked >= 5 && !read_date.dev_release)
+        {
+            read_date.dev_release = true;
+            Settings.SetInt(PlayerData.dev_rel, 1);
+        }
+        GameObject.FindWithTag("ingame_music")?.SendMessage("change_music");
+
+        pause_panel?.SetActive(false);
+        Time.SpeedFactor = 1f;
+        level_success_panel?.SetActive(true);
+        if (GameManager.level_no == 2)
+            oprn_rate_check();
+        else
+            check_is_heyzap_avail();
+        DestroyCars();
+        if (game_end_total_coins is not null)
+            game_end_total_coins.text = level_coins.ToString(CultureInfo.InvariantCulture);
+        RunTimer();
+    }
+
+    /// <summary>
+    /// Hook for the level-complete analytics event of a first clear. No analytics service exists yet, so it
+    /// reports nothing.
+    /// </summary>
+    public void report_level_completed(int level)
+    {
+    }
+
+    private static void DestroyCars()
+    {
+        foreach (var car in GameObject.FindGameObjectsWithTag("car"))
+            Destroy(car);
+    }
+
+    /// <summary>Next level: the menu opens on level selection with the following level chosen.</summary>
+    public void next_button_pressed()
+    {
+        level_no++;
+        GameManager.level_no = level_no;
+        LeaveForMenu();
+    }
+
+    public void upgrade_button_pressed() => LeaveForMenu();
+
+    private void LeaveForMenu()
+    {
+        Time.SpeedFactor = 1f;
+        game_data.is_game_end = false;
+        loading_obj?.SetActive(true);
+        GameManager1.make_character_selection = true;
+        loading_obj?.SendMessage("start_loading", "main_menu");
+    }
+
+    public void buy_button_pressed()
+    {
+        if (store_panel is null)
+            return;
+        store_panel.SetActive(true);
+        store_panel.SendMessage("set_prev_panel", level_fail_panel);
+    }
+
+    /// <summary>A watched double-coins video: the balance gains twice the race's coins on top of the reward.</summary>
+    public void reward_video_add_coins()
+    {
+        var stored = Settings.GetInt(PlayerData.total_coins);
+        Settings.SetInt(PlayerData.total_coins, stored + 2 * level_coins);
+        level_coins *= 2;
+        doubled_panel?.SetActive(true);
+        var shown = level_coins.ToString(CultureInfo.InvariantCulture);
+        if (double_coins_text is not null)
+            double_coins_text.text = shown;
+        if (game_end_total_coins is not null)
+            game_end_total_coins.text = shown;
+    }
+
+    /// <summary>
+    /// Hook for the double-coins button: the rewarded-video flow plays the video and, once it was watched to the
+    /// end, calls <see cref="reward_video_add_coins"/>. That flow does not exist yet, so this does nothing.
+    /// </summary>
+    public void double_coins_requested()
+    {
+    }
+
+    public void ok_pressed_doubled() => doubled_panel?.SetActive(false);
+
+    /// <summary>Shares the game and pays 100 coins whether or not the share went through.</summary>
+    public void share_game()
+    {
+        Settings.SetInt(PlayerData.share_us_propmt, 1);
+        Share.share_game();
+        Settings.SetInt(PlayerData.total_coins, Settings.GetInt(PlayerData.total_coins) + 100);
+        total_coins += 100;
+        if (game_end_total_coins is not null)
+            game_end_total_coins.text = total_coins.ToString(CultureInfo.InvariantCulture);
+        share_us_panel?.SetActive(false);
+        share_added_coins?.SetActive(true);
+    }
+
+    public void simple_share() => Share.share_game();
+
+    public void share_close_btn() => share_us_panel?.SetActive(false);
+
+    public void ok_pressed_share_added_coins()
+    {
+        share_us_panel?.SetActive(false);
+        share_added_coins?.SetActive(false);
+    }
+
+    // ---- rate prompt ----
+
+    public void oprn_rate_check()
+    {
+        switch (Settings.GetInt(PlayerData.yes_no_rate_us))
+        {
+            case -1:
+                rate_us_check?.SetActive(true);
+                break;
+            case 1:
+                check_is_heyzap_avail();
+                break;
+        }
+    }
+
+    public void check_is_heyzap_avail()
+    {
+        var pressed = Settings.GetInt(PlayerData.rate_us_pressed);
+        var level = GameManager.level_no;
+        if (pressed == 0 && (level == 2 || level % 4 == 0))
+        {
+            rate_us_panel?.SetActive(true);
+        }
+        else
+        {
+            rate_us_panel?.SetActive(false);
+            share_us_panel?.SetActive(false);
+        }
+    }
+
+    public void success_effect_completed() => check_is_heyzap_avail();
+
+    public void yes_or_no(int answer)
+    {
+        switch (answer)
+        {
+            case 1:
+                rate_us_check?.SetActive(false);
+                Settings.SetInt(PlayerData.yes_no_rate_us, 1);
+                check_is_heyzap_avail();
+                break;
+            case 0:
+                rate_us_check?.SetActive(false);
+                Settings.SetInt(PlayerData.yes_no_rate_us, 0);
+                refresh_rate_us_button();
+                break;
+        }
+    }
+
+    /// <summary>
+    /// Hook for the menus' dual-purpose rate / more-games button, which sets itself up again after a "no".
+    /// That button is not part of the race scene yet, so this does nothing.
+    /// </summary>
+    public void refresh_rate_us_button()
+    {
+    }
+
+    public void rate_us_pressed()
+    {
+        Settings.SetInt(PlayerData.rate_us_pressed, 1);
+        OpenLink(rate_us_link);
+        rate_us_panel?.SetActive(false);
+    }
 }

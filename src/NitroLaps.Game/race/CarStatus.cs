@@ -1,13 +1,24 @@
+using System.Collections;
+using System.Numerics;
 using NitroLaps.Engine.Core;
+using NitroLaps.Engine.Physics;
+using NitroLaps.Engine.Rendering;
+using NitroLaps.Engine.UI;
+using NitroLaps.Game.Hud;
 using NitroLaps.Game.Platform;
 
 namespace NitroLaps.Game.Race;
 
 /// <summary>
-/// Race status of one car: its identity in the race, its countdown cameras, and putting it back on the track.
+/// Race status of one car: its identity in the race, what the volumes it drives through mean for it, its rank
+/// badge and rank-list line, its countdown cameras, and putting it back on the track.
 /// </summary>
 public class CarStatus : Behaviour
 {
+    public const float BadgeShownSeconds = 5f;
+    public const float BadgeRestSeconds = 20f;
+    public const float MinimapIndicatorDelay = 2f;
+
     /// <summary>Shown on the HUD's rank list.</summary>
     public new string name = "";
 
@@ -16,6 +27,18 @@ public class CarStatus : Behaviour
 
     /// <summary>0 for the player; AI cars get 1, 2, … at spawn.</summary>
     public int car_Id;
+
+    /// <summary>The rank badge above the car (carries a mesh renderer).</summary>
+    public GameObject? positionStatusShower;
+
+    /// <summary>The car's marker on the minimap.</summary>
+    public GameObject? miniMap_Indicator;
+
+    /// <summary>The badge's hidden look.</summary>
+    public Material? transparent;
+
+    /// <summary>The badge's look per rank, 0 = leading.</summary>
+    public List<Material> positions = new();
 
     /// <summary>The countdown cameras on this car.</summary>
     public List<GameObject> animation_Cameras = new();
@@ -26,13 +49,166 @@ public class CarStatus : Behaviour
     /// <summary>The last checkpoint this (non-AI) car entered.</summary>
     public Transform? temp;
 
+    public InGameGUI? gui_script;
+    public GameManager? game_manager;
+    public Vehicle_LevelScript? Level_Script;
+
+    /// <summary>Whether the badge may show a new rank.</summary>
+    public bool can_Show_Pos = true;
+
+    private VehicleController? _controller;
+    private Rigidbody? _body;
+
+    protected override void Awake()
+    {
+        Layers.IgnoreLayerCollision(8, 16);
+        var hud = GameObject.FindWithTag("ingamegui");
+        gui_script = hud?.GetComponent<InGameGUI>();
+        game_manager = hud?.GetComponent<GameManager>();
+    }
+
+    protected override void Start()
+    {
+        _controller = GetComponent<VehicleController>();
+        _body = GetComponent<Rigidbody>();
+        Level_Script = GameObject.FindWithTag("Car_Level")?.GetComponent<Vehicle_LevelScript>();
+        if (_is_Player_Car)
+            StartRoutine(EnableminimapIndicator());
+    }
+
+    protected override void Update()
+    {
+        // Every car writes the one button; the last car of the frame decides.
+        if (_controller is not null && gui_script?.RefreshBtn?.GetComponent<Button>() is { } refresh)
+            refresh.interactable = Array.IndexOf(_controller.wheels_grounded, true) >= 0;
+
+        if (_body is { Alive: true })
+        {
+            // From the body's centre: the car's origin sits on the tyres' contact plane, where a ray would start
+            // at (or just under) the road and miss it.
+            var onGround = Physics3D.Raycast(_body.worldCenterOfMass, -Vector3.UnitY, 1f, Layers.GetMask("Ground"));
+            _body.constraints = onGround ? RigidbodyConstraints.None : RigidbodyConstraints.FreezeRotationY;
+        }
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (_is_AI_Car)
+            return;
+        var volume = other.gameObject;
+        if (volume.GetComponent<WayPoint>() is not null)
+        {
+            temp = volume.transform;
+            if (car_Id == 0)
+                CheckDirection(volume.transform);
+        }
+        switch (volume.tag)
+        {
+            case "win":
+                End_Game();
+                break;
+            case "lose":
+                End_Game_Fail();
+                break;
+            case "Nos_Obj":
+                if (_controller is not null)
+                    _controller.nos_amount = 100f;
+                gui_script?.Make_NOS_Interactable();
+                Destroy(volume);
+                break;
+        }
+    }
+
+    // Plain difference of the two yaws: 350 against 10 counts as wrong way although they are 20 degrees apart.
+    private void CheckDirection(Transform checkpoint)
+    {
+        var panel = gui_script?.Wrong_Direction_Panel;
+        if (gui_script is null || panel is null)
+            return;
+        var wrongWay = MathF.Abs(checkpoint.eulerAngles.Y - transform.eulerAngles.Y) > 180f;
+        if (wrongWay && !panel.activeSelf)
+            gui_script.Enable_WrongDirectionPanel();
+        else if (!wrongWay && panel.activeSelf)
+            gui_script.Disable_WrongDirectionPanel();
+    }
+
+    /// <summary>The player's finish: slows the game and hands the result, by rank, to the arbiter.</summary>
+    public void End_Game()
+    {
+        if (!_is_Player_Car)
+            return;
+        Time.SpeedFactor = 0.2f;
+        var won = true;
+        if (Level_Script?.Level_Type != LevelType.Stunt)
+        {
+            gui_script?.Set_Position_In_Victory(car_Position);
+            won = car_Position == 0;
+        }
+        if (game_manager is null)
+            return;
+        game_manager.is_game_status = won;
+        game_manager.call_game_end();
+    }
+
+    public void End_Game_Fail()
+    {
+        if (!_is_Player_Car || game_manager is null)
+            return;
+        game_manager.is_game_status = false;
+        game_manager.call_game_end();
+    }
+
+    /// <summary>Shows the rank on the badge, at most once every 25 seconds.</summary>
+    public void Show_YourPosition(int pos)
+    {
+        if (_is_Player_Car)
+            car_Position = pos;
+        if (!can_Show_Pos)
+            return;
+        can_Show_Pos = false;
+        if (pos >= 0 && pos < positions.Count)
+            SetBadge(positions[pos]);
+        StartRoutine(disable_Position_Image());
+    }
+
+    public void Show_ui_YourPosition(int p)
+    {
+        if (gui_script is not null && p >= 0 && p < gui_script.player_Names.Count)
+            gui_script.player_Names[p].text = name;
+    }
+
+    public IEnumerator EnableminimapIndicator()
+    {
+        yield return new WaitForSeconds(MinimapIndicatorDelay);
+        miniMap_Indicator?.SetActive(true);
+    }
+
+    public IEnumerator disable_Position_Image()
+    {
+        yield return new WaitForSeconds(BadgeShownSeconds);
+        SetBadge(transparent);
+        StartRoutine(waittilnexttime());
+    }
+
+    public IEnumerator waittilnexttime()
+    {
+        yield return new WaitForSeconds(BadgeRestSeconds);
+        can_Show_Pos = true;
+    }
+
+    private void SetBadge(Material? look)
+    {
+        if (look is not null && positionStatusShower?.GetComponent<MeshRenderer>() is { } renderer)
+            renderer.material = look;
+    }
+
     /// <summary>Lifts the car 3 units above its last checkpoint (or itself), level and facing the driving direction.</summary>
     public void Reset_In_Middle()
     {
         var yaw = temp is not null ? temp.eulerAngles.Y : transform.eulerAngles.Y;
         var from = temp is not null ? temp.position : transform.position;
         transform.rotation = EulerMath.FromEuler(0f, yaw, 0f);
-        transform.position = from + new System.Numerics.Vector3(0f, 3f, 0f);
+        transform.position = from + new Vector3(0f, 3f, 0f);
         var controller = GetComponent<VehicleController>();
         if (controller is not null)
         {

@@ -1,10 +1,32 @@
 using NitroLaps.Engine.Core;
+using NitroLaps.Engine.Physics;
 
 namespace NitroLaps.Game.Race;
+
+/// <summary>Who hears about a car entering a checkpoint: the checkpoint's id and the car's object.</summary>
+public delegate void CarStatusDelegate(int wayPoint_ID, object car);
 
 /// <summary>A checkpoint: a trigger volume across the road, facing the driving direction, numbered in driving order.</summary>
 public class WayPoint : Behaviour
 {
     /// <summary>Position of this checkpoint in the driving order (0 is the start line).</summary>
     public int id;
+
+    /// <summary>One subscriber list for every checkpoint of the race.</summary>
+    public static event CarStatusDelegate? onStatusChange;
+
+    static WayPoint() => ClassWide.Register(() => onStatusChange = null);
+
+    public int Id
+    {
+        get => id;
+        set => id = value;
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var car = other.gameObject;
+        if (car.CompareTag("car"))
+            onStatusChange?.Invoke(Id, car);
+    }
 }

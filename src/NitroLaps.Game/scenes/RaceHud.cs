@@ -5,6 +5,7 @@ using NitroLaps.Engine.UI;
 using NitroLaps.Game.Ads;
 using NitroLaps.Game.Audio;
 using NitroLaps.Game.Hud;
+using NitroLaps.Game.Menus;
 using NitroLaps.Game.Race;
 
 namespace NitroLaps.Game.Scenes;
@@ -21,6 +22,17 @@ public static class RaceHud
         public GameObject Flag = null!;
         public GameObject Countdown = null!;
         public Text LevelLabel = null!;
+        public GameObject PauseButton = null!;
+        public GameObject PausePanel = null!;
+        public GameObject SuccessPanel = null!;
+        public GameObject FailPanel = null!;
+        public GameObject RateCheck = null!;
+        public GameObject RatePanel = null!;
+        public GameObject SharePanel = null!;
+        public GameObject ShareAddedCoins = null!;
+        public GameObject DoubledPanel = null!;
+        public GameObject LoadingPanel = null!;
+        public loading_text Loading = null!;
     }
 
     public static Parts Build()
@@ -37,8 +49,14 @@ public static class RaceHud
         UiKit.Label(canvas, "LEVEL", 36, 20, 80, 52, 20, UiKit.SoftInk, TextAnchor.MiddleLeft, bold: true, name: "level caption");
         parts.LevelLabel = UiKit.Label(canvas, "1", 110, 20, 64, 52, 30, UiKit.Gold, TextAnchor.MiddleCenter, bold: true, name: "level number");
 
+        BuildRaceWidgets(canvas, parts);
         BuildStartPanel(canvas, parts);
         BuildCountdown(canvas, parts);
+        BuildPausePanel(canvas, parts);
+        BuildSuccessPanel(canvas, parts);
+        BuildFailPanel(canvas, parts);
+        BuildRatePrompts(canvas, parts);
+        BuildLoadingPanel(canvas, parts);
         return parts;
     }
 
@@ -104,5 +122,231 @@ public static class RaceHud
         holder.AddComponent(new Animator { defaultState = "count" }).AddClip(count);
         holder.SetActive(false);
         parts.Countdown = holder;
+    }
+
+    // ---- race widgets: timer, laps, standings, NOS, reset, pause, wrong-way warning ----
+
+    private static void BuildRaceWidgets(GameObject canvas, Parts parts)
+    {
+        var gui = parts.Gui;
+
+        UiKit.Panel(canvas, "timer badge", 540, 20, 200, 64, UiKit.Card, corner: 30).raycastTarget = false;
+        UiKit.Label(canvas, "TIME", 540, 22, 200, 20, 15, UiKit.SoftInk, bold: true, name: "timer caption").raycastTarget = false;
+        gui.timerText = UiKit.Label(canvas, "0:0", 540, 38, 200, 44, 32, UiKit.Ink, bold: true, name: "race timer");
+
+        UiKit.Panel(canvas, "lap badge", 20, 84, 170, 52, UiKit.Card, corner: 26).raycastTarget = false;
+        UiKit.Label(canvas, "LAP", 36, 84, 60, 52, 20, UiKit.SoftInk, TextAnchor.MiddleLeft, bold: true, name: "lap caption");
+        gui.current_Lap = UiKit.Label(canvas, "0", 92, 84, 40, 52, 30, UiKit.Gold, TextAnchor.MiddleRight, bold: true, name: "current lap");
+        UiKit.Label(canvas, "/", 132, 84, 16, 52, 26, UiKit.SoftInk, bold: true, name: "lap slash");
+        gui.total_Laps = UiKit.Label(canvas, "3", 148, 84, 36, 52, 26, UiKit.Ink, TextAnchor.MiddleLeft, bold: true, name: "total laps");
+
+        var standings = UiKit.Node(canvas, "standings", 20, 148, 220, 8 * 30 + 12);
+        UiKit.Panel(standings, "standings card", 0, 0, 220, 8 * 30 + 12, UiKit.Card, corner: 18).raycastTarget = false;
+        for (var i = 0; i < 8; i++)
+        {
+            UiKit.Label(standings, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 10, 6 + i * 30, 28, 30, 18,
+                i == 0 ? UiKit.Gold : UiKit.SoftInk, TextAnchor.MiddleRight, bold: true, name: "rank").raycastTarget = false;
+            var line = UiKit.Label(standings, "", 48, 6 + i * 30, 164, 30, 18, UiKit.Ink, TextAnchor.MiddleLeft, name: "standings line " + (i + 1));
+            line.raycastTarget = false;
+            gui.player_Names.Add(line);
+        }
+
+        var pause = UiKit.Button(canvas, "II", 880, 24, 64, 56, gui.paused_btn_pressed, primary: false, name: "pause button");
+        parts.PauseButton = pause.gameObject;
+
+        // The NOS button is the readiness light above the nitro pad; the pad does the boosting.
+        var nos = UiKit.Button(canvas, "NOS READY", 1100, 356, 150, 44, () => { }, primary: true, name: "nos button");
+        nos.interactable = false;
+        gui.NOS_Button = nos;
+
+        var reset = UiKit.Button(canvas, "RESET", 1130, 296, 120, 44, ResetPlayerCar, primary: false, name: "reset button");
+        gui.RefreshBtn = reset.gameObject;
+
+        gui.objs_to_disable.AddRange(new[] { pause.gameObject, nos.gameObject, reset.gameObject, standings });
+
+        var wrong = UiKit.Node(canvas, "wrong direction panel", 440, 150, 400, 80);
+        UiKit.Panel(wrong, "wrong way plate", 0, 0, 400, 80, Color.FromHex("#c23a2bee"), corner: 24).raycastTarget = false;
+        UiKit.Label(wrong, "WRONG WAY!", 0, 0, 400, 80, 40, UiKit.Ink, bold: true, name: "wrong way text").raycastTarget = false;
+        wrong.SetActive(false);
+        gui.Wrong_Direction_Panel = wrong;
+    }
+
+    private static void ResetPlayerCar() =>
+        Minimap_Cam_Script.FindPlayerCar()?.GetComponent<CarStatus>()?.Reset_In_Middle();
+
+    // ---- pause panel ----
+
+    private static readonly string[] LayoutNames = { "BUTTONS", "TILT", "WHEEL", "JOYSTICK" };
+
+    private static void BuildPausePanel(GameObject canvas, Parts parts)
+    {
+        var gui = parts.Gui;
+        var (panel, card) = Dialog(canvas, "pause panel", 360, 140, 560, 440, "PAUSED");
+        UiKit.Button(card, "RESUME", 150, 80, 260, 62, gui.resume_pressed, primary: true);
+        UiKit.Button(card, "RESTART", 40, 160, 230, 54, gui.restart_btn_pressed, primary: false);
+        UiKit.Button(card, "HOME", 290, 160, 230, 54, gui.home_btn_pressed, primary: false);
+
+        Button music = null!;
+        music = UiKit.Button(card, "MUSIC ON", 40, 232, 230, 50, () => gui.music_clicked(music.gameObject), primary: false, name: "music toggle");
+        music.gameObject.AddComponent(new toggle_caption { on = "MUSIC ON", off = "MUSIC OFF", message_off = gui.isMusicMute });
+        Button sound = null!;
+        sound = UiKit.Button(card, "SOUND ON", 290, 232, 230, 50, () => gui.sound_clicked(sound.gameObject), primary: false, name: "sound toggle");
+        sound.gameObject.AddComponent(new toggle_caption { on = "SOUND ON", off = "SOUND OFF", sound_toggle = true, message_off = gui.isSoundMute });
+
+        UiKit.Label(card, "CONTROLS", 0, 300, 560, 36, 20, UiKit.SoftInk, bold: true, name: "controls caption");
+        for (var i = 0; i < LayoutNames.Length; i++)
+        {
+            var index = i;
+            var x = 24 + i * 130;
+            UiKit.Button(card, LayoutNames[i], x, 340, 120, 50, () => ChooseLayout(index), primary: false, name: "layout " + LayoutNames[i]);
+            var tick = UiKit.Panel(card, "control tick " + i, x + 40, 398, 40, 10, UiKit.Gold, corner: 5).gameObject;
+            tick.GetComponent<Image>()!.raycastTarget = false;
+            tick.SetActive(false);
+            gui.control_ticks.Add(tick);
+        }
+        panel.SetActive(false);
+        gui.pause_panel = panel;
+        parts.PausePanel = panel;
+    }
+
+    private static void ChooseLayout(int index) =>
+        GameObject.Find("game_starter")?.GetComponent<game_starter>()?.setcarControls(index);
+
+    // ---- end panels ----
+
+    private static void BuildSuccessPanel(GameObject canvas, Parts parts)
+    {
+        var gui = parts.Gui;
+        var (panel, card) = Dialog(canvas, "level success panel", 300, 70, 680, 580, "LEVEL COMPLETE");
+        gui.victory_Position = Row(card, "POSITION", 80, "1ST");
+        gui.timeTaken = Row(card, "TIME", 130, "0:0");
+        gui.game_end_total_coins = Row(card, "COINS EARNED", 180, "0");
+        var total = Row(card, "TOTAL COINS", 230, "0");
+        total.gameObject.AddComponent(new show_values { type = value_type.coins, text = total });
+
+        UiKit.Button(card, "NEXT", 220, 296, 240, 64, gui.next_button_pressed, primary: true);
+        UiKit.Button(card, "RETRY", 40, 376, 190, 52, gui.restart_btn_pressed, primary: false);
+        UiKit.Button(card, "HOME", 245, 376, 190, 52, gui.home_btn_pressed, primary: false);
+        UiKit.Button(card, "UPGRADE", 450, 376, 190, 52, gui.upgrade_button_pressed, primary: false);
+        UiKit.Button(card, "DOUBLE COINS", 40, 446, 290, 52, gui.double_coins_requested, primary: true, name: "double coins button");
+
+        var share = BuildSharePanels(canvas, parts);
+        UiKit.Button(card, "SHARE +100", 350, 446, 290, 52, () => share.SetActive(true), primary: false, name: "share button");
+
+        var (doubled, doubledCard) = Dialog(canvas, "doubled panel", 440, 220, 400, 260, "COINS DOUBLED!");
+        gui.double_coins_text = UiKit.Label(doubledCard, "0", 0, 80, 400, 70, 54, UiKit.Gold, bold: true, name: "doubled coins");
+        UiKit.Button(doubledCard, "OK", 120, 170, 160, 56, gui.ok_pressed_doubled, primary: true, name: "doubled ok button");
+        doubled.SetActive(false);
+        gui.doubled_panel = doubled;
+        parts.DoubledPanel = doubled;
+
+        panel.SetActive(false);
+        gui.level_success_panel = panel;
+        parts.SuccessPanel = panel;
+    }
+
+    private static GameObject BuildSharePanels(GameObject canvas, Parts parts)
+    {
+        var gui = parts.Gui;
+        var (share, card) = Dialog(canvas, "share panel", 420, 200, 440, 300, "SHARE THE GAME");
+        UiKit.Label(card, "Share Nitro Laps and get 100 coins.", 20, 80, 400, 60, 22, UiKit.SoftInk, name: "share text");
+        UiKit.Button(card, "SHARE", 30, 190, 180, 56, gui.share_game, primary: true, name: "share now button");
+        UiKit.Button(card, "CLOSE", 230, 190, 180, 56, gui.share_close_btn, primary: false, name: "share close button");
+        share.SetActive(false);
+        gui.share_us_panel = share;
+        parts.SharePanel = share;
+
+        var (added, addedCard) = Dialog(canvas, "share added coins panel", 440, 220, 400, 260, "THANKS!");
+        UiKit.Label(addedCard, "+100 COINS", 0, 80, 400, 70, 44, UiKit.Gold, bold: true, name: "share bonus");
+        UiKit.Button(addedCard, "OK", 120, 170, 160, 56, gui.ok_pressed_share_added_coins, primary: true, name: "share ok button");
+        added.SetActive(false);
+        gui.share_added_coins = added;
+        parts.ShareAddedCoins = added;
+        return share;
+    }
+
+    private static void BuildFailPanel(GameObject canvas, Parts parts)
+    {
+        var gui = parts.Gui;
+        var (panel, card) = Dialog(canvas, "level fail panel", 360, 130, 560, 440, "RACE LOST");
+        gui.fail_Position = Row(card, "POSITION", 90, "2ND");
+        UiKit.Label(card, "Only a win pays. Upgrade your car and try again.", 20, 150, 520, 40, 20, UiKit.SoftInk, name: "fail hint");
+        UiKit.Button(card, "RETRY", 150, 220, 260, 62, gui.restart_btn_pressed, primary: true);
+        UiKit.Button(card, "HOME", 40, 310, 230, 54, gui.home_btn_pressed, primary: false);
+        UiKit.Button(card, "BUY", 290, 310, 230, 54, gui.buy_button_pressed, primary: false);
+        panel.SetActive(false);
+        gui.level_fail_panel = panel;
+        parts.FailPanel = panel;
+    }
+
+    private static void BuildRatePrompts(GameObject canvas, Parts parts)
+    {
+        var gui = parts.Gui;
+        var (check, checkCard) = Dialog(canvas, "rate us check", 400, 220, 480, 280, "ENJOYING NITRO LAPS?");
+        UiKit.Label(checkCard, "Do you like the game?", 20, 80, 440, 50, 24, UiKit.SoftInk, name: "like question");
+        UiKit.Button(checkCard, "YES", 40, 170, 180, 60, () => gui.yes_or_no(1), primary: true, name: "like yes button");
+        UiKit.Button(checkCard, "NO", 260, 170, 180, 60, () => gui.yes_or_no(0), primary: false, name: "like no button");
+        check.SetActive(false);
+        gui.rate_us_check = check;
+        parts.RateCheck = check;
+
+        var (rate, rateCard) = Dialog(canvas, "rate us panel", 400, 220, 480, 280, "RATE US");
+        UiKit.Label(rateCard, "A good rating helps us build more tracks.", 20, 80, 440, 50, 22, UiKit.SoftInk, name: "rate text");
+        UiKit.Button(rateCard, "RATE", 40, 170, 180, 60, gui.rate_us_pressed, primary: true, name: "rate button");
+        UiKit.Button(rateCard, "LATER", 260, 170, 180, 60, () => rate.SetActive(false), primary: false, name: "rate close button");
+        rate.SetActive(false);
+        gui.rate_us_panel = rate;
+        parts.RatePanel = rate;
+    }
+
+    private static void BuildLoadingPanel(GameObject canvas, Parts parts)
+    {
+        var panel = UiKit.Fill(canvas, "loading panel");
+        panel.AddComponent(new Image { texture = UiKit.Gradient(UiKit.Night, UiKit.Dusk) });
+        UiKit.Title(panel, y: 150, size: 90);
+        UiKit.Label(panel, "LOADING", 500, 420, 220, 50, 30, UiKit.Ink, TextAnchor.MiddleRight, bold: true, name: "loading caption");
+        var dots = UiKit.Label(panel, ".", 722, 420, 80, 50, 30, UiKit.Ink, TextAnchor.MiddleLeft, bold: true, name: "loading dots");
+        var percent = UiKit.Label(panel, "0%", 540, 540, 200, 40, 24, UiKit.Gold, bold: true, name: "loading percentage");
+
+        // The bar spans the screen width, so the marker's centre-based position lands on the bar's fill edge.
+        UiKit.Panel(panel, "loading track", 0, 496, 1280, 24, UiKit.Quiet).raycastTarget = false;
+        var bar = UiKit.Panel(panel, "loading bar", 0, 496, 1280, 24, UiKit.Accent);
+        bar.raycastTarget = false;
+        bar.type = ImageType.Filled;
+        bar.fillMethod = FillMethod.Horizontal;
+        bar.fillAmount = 0f;
+        var bullet = UiKit.Panel(panel, "loading marker", 626, 494, 28, 28, UiKit.Gold, corner: 14).gameObject;
+        bullet.GetComponent<Image>()!.raycastTarget = false;
+
+        var loading = panel.AddComponent(new loading_text
+        {
+            loading_string = dots,
+            percentage_loaded = percent,
+            loading_bar = bar,
+            bullet = bullet,
+        });
+        panel.SetActive(false);
+        parts.Gui.loading_obj = panel;
+        parts.LoadingPanel = panel;
+        parts.Loading = loading;
+    }
+
+    /// <summary>A dimmed, screen-filling panel with a titled card; returns both.</summary>
+    private static (GameObject Panel, GameObject Card) Dialog(GameObject canvas, string name, float x, float y, float w, float h, string title)
+    {
+        var panel = UiKit.Fill(canvas, name);
+        panel.AddComponent(new Image { color = UiKit.Dimmer });
+        UiKit.Panel(panel, "card edge", x - 3, y - 3, w + 6, h + 6, UiKit.CardEdge, corner: 31).raycastTarget = false;
+        var card = UiKit.Panel(panel, "card", x, y, w, h, UiKit.Card, corner: 28).gameObject;
+        UiKit.Label(card, title, 20, 14, w - 40, 52, 36, UiKit.Ink, bold: true, name: "heading");
+        return (panel, card);
+    }
+
+    /// <summary>A caption and its value on one line of an end panel; returns the value text.</summary>
+    private static Text Row(GameObject card, string caption, float y, string value)
+    {
+        var w = card.GetComponent<RectTransform>()!.sizeDelta.X;
+        UiKit.Label(card, caption, 60, y, w / 2 - 60, 44, 22, UiKit.SoftInk, TextAnchor.MiddleLeft, bold: true, name: caption.ToLowerInvariant() + " caption");
+        return UiKit.Label(card, value, w / 2, y, w / 2 - 60, 44, 30, UiKit.Gold, TextAnchor.MiddleRight, bold: true, name: caption.ToLowerInvariant() + " value");
     }
 }

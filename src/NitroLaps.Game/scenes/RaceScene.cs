@@ -24,6 +24,7 @@ public static class RaceScene
         var environments = BuildEnvironments();
         var hud = RaceHud.Build();
         hud.Hud.AddComponent(new NitroLaps.Game.Hud.SteeringKeysGuard());
+        if (options.ExitAfterRace) hud.Hud.AddComponent(new NitroLaps.Game.Hud.RaceResultReport());
 
         var touch = UiKit.Canvas("touch controls", sortOrder: 5);
         touch.tag = "Mox_Canvas";
@@ -57,6 +58,9 @@ public static class RaceScene
             level_no_text = hud.LevelLabel,
         });
         hud.StartButton.onClick.AddListener(starter.start_the_game);
+
+        // After the environments, so their checkpoint lists are filled when the keeper counts them at its first frame.
+        new GameObject("standings").AddComponent(new WayPointManager());
 
         if (options.Autopilot)
             new GameObject("autopilot").AddComponent(new Autopilot());
@@ -95,11 +99,17 @@ public static class RaceScene
         return list;
     }
 
+    /// <summary>Layer of the minimap markers: only the minimap camera draws it.</summary>
+    public const int MinimapLayer = 20;
+
+    /// <summary>Enough rank looks for the largest grid.</summary>
+    private const int BadgeRanks = 8;
+
     private static void BuildCameras()
     {
         var main = new GameObject("main camera") { tag = Camera.MainCameraTag };
         main.transform.position = new Vector3(0, 6, -12);
-        main.AddComponent(new Camera { fieldOfView = 62f, nearClipPlane = 0.3f, farClipPlane = 700f, depth = 0 });
+        main.AddComponent(new Camera { fieldOfView = 62f, nearClipPlane = 0.3f, farClipPlane = 700f, depth = 0, cullingMask = ~(1 << MinimapLayer) });
         main.AddComponent(new ChaseCamera());
 
         var minimap = new GameObject("minimap camera");
@@ -168,10 +178,12 @@ public static class RaceScene
         var status = new CarStatus { _is_Player_Car = true, car_Id = 0, name = "You" };
         foreach (var anchor in rig.AnimationCameras)
         {
-            anchor.AddComponent(new Camera { fieldOfView = 55f, depth = 5, farClipPlane = 500f });
+            anchor.AddComponent(new Camera { fieldOfView = 55f, depth = 5, farClipPlane = 500f, cullingMask = ~(1 << MinimapLayer) });
             anchor.SetActive(false);
             status.animation_Cameras.Add(anchor);
         }
+        AddBadge(root, status, CarGeometry.For(spec.shape).Roof);
+        status.miniMap_Indicator = MinimapMarker(root);
         root.AddComponent(status);
         root.AddComponent(new PlayerCarInput());
         root.AddComponent(new AIDriver { enabled = false });
@@ -181,9 +193,31 @@ public static class RaceScene
     {
         root.tag = "car";
         CarFactory.Build(root, spec with { body_color = AiPaint[index % AiPaint.Length] });
-        root.AddComponent(new CarStatus { _is_AI_Car = true, name = AiNames[index % AiNames.Length] });
+        var status = new CarStatus { _is_AI_Car = true, name = AiNames[index % AiNames.Length] };
+        AddBadge(root, status, CarGeometry.For(spec.shape).Roof);
+        root.AddComponent(status);
         root.AddComponent(new AIDriver { enabled = false });
     });
+
+    private static void AddBadge(GameObject car, CarStatus status, float roof)
+    {
+        status.transparent = RankBadges.Transparent();
+        status.positions = RankBadges.Materials(BadgeRanks);
+        status.positionStatusShower = RankBadges.Badge(car, roof + 1.2f, status.transparent);
+    }
+
+    /// <summary>A bright disc high over the car, hidden until the race status shows it.</summary>
+    private static GameObject MinimapMarker(GameObject car)
+    {
+        var marker = new GameObject("minimap marker") { layer = MinimapLayer };
+        marker.transform.SetParent(car.transform, worldPositionStays: false);
+        marker.transform.localPosition = new Vector3(0f, 30f, 0f);
+        var mesh = new MeshBuilder().AddDisc(Vector3.Zero, Vector3.UnitY, Vector3.UnitZ, 5f, 20).ToMesh("minimap marker");
+        marker.AddComponent(new MeshFilter { mesh = mesh });
+        marker.AddComponent(new MeshRenderer { material = new Material("minimap marker") { color = Color.FromHex("#ffe14a"), Unlit = true } });
+        marker.SetActive(false);
+        return marker;
+    }
 
     private static readonly string[] AiPaint = { "#d7263d", "#1b998b", "#f4a259", "#5b8e7d", "#8e44ad", "#2e86de" };
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using NitroLaps.Engine.Core;
+using NitroLaps.Game.Hud;
 using NitroLaps.Game.Race;
 using NitroLaps.Game.Race.Track;
 using NitroLaps.Testing;
@@ -9,6 +10,7 @@ namespace NitroLaps.Game.Tests.Race;
 /// <summary>Every level can be finished: the autopilot gets the player there, and no AI car is left stuck.</summary>
 public sealed class AutopilotRaceTests : IDisposable
 {
+    private const int FramesPerSecond = 60;
     private readonly TempFolder _data = new();
 
     public void Dispose() => _data.Dispose();
@@ -16,57 +18,72 @@ public sealed class AutopilotRaceTests : IDisposable
     public static IEnumerable<object[]> Levels() =>
         Enumerable.Range(1, LevelCatalog.BuiltIn().Count).Select(n => new object[] { n });
 
-    [Theory]
-    [MemberData(nameof(Levels))]
-    public void The_autopilot_finishes_the_level_and_the_AI_cars_complete_it_too(int number)
+    public static IEnumerable<object[]> LapLevels() =>
+        Enumerable.Range(1, LevelCatalog.BuiltIn().Count)
+            .Where(n => LevelCatalog.BuiltIn().Get(n).Type == LevelType.Lap)
+            .Select(n => new object[] { n });
+
+    private static GameRun StartRace(string data, int number)
     {
-        var spec = LevelCatalog.BuiltIn().Get(number);
-        using var run = new GameRun(_data.Path);
+        var run = new GameRun(data);
         GameManager.level_no = number;
         run.Engine.Scenes.LoadNow(NitroLaps.Game.Scenes.RaceScene.Name);
         new GameObject("autopilot").AddComponent(new Autopilot());
         run.Step();
-        Assert.True(run.Host.StepUntil(() => game_starter.is_Race_Begin, 60 * 10), "the race never started");
+        Assert.True(run.Host.StepUntil(() => game_starter.is_Race_Begin, FramesPerSecond * 10), "the race never started");
+        return run;
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void The_autopilot_drives_every_level_to_its_result(int number)
+    {
+        var spec = LevelCatalog.BuiltIn().Get(number);
+        using var run = StartRace(_data.Path, number);
+        var hud = GameObject.FindWithTag("ingamegui")!.GetComponent<InGameGUI>()!;
+
+        // Frames rather than game time: the finish slows the game down and the result panels stop it.
+        var handled = run.Host.StepUntil(() => hud.is_game_ended, FramesPerSecond * (int)(150f * spec.Laps + 60f));
+
+        Assert.True(handled, $"level {number} ({spec.Type} on {spec.Track.Id}) never reached its result");
+        Assert.Empty(run.Engine.ComponentErrors);
+    }
+
+    [Theory]
+    [MemberData(nameof(LapLevels))]
+    public void On_lap_levels_every_AI_car_completes_the_laps_within_twice_the_leaders_time(int number)
+    {
+        var spec = LevelCatalog.BuiltIn().Get(number);
+        using var run = StartRace(_data.Path, number);
+        // The race keeps counting (the standings still cap the AI by its lead over the player), but no one
+        // reaches its last lap, so nothing ends while the watch looks on.
+        GameObject.FindWithTag("Car_Level")!.GetComponent<Vehicle_LevelScript>()!.how_Many_Laps = 99;
 
         var watch = new RaceWatch();
-        var player = Minimap_Cam_Script.FindPlayerCar()!;
-        var finish = GameObject.FindWithTag("win")?.transform.position;
-        var started = run.Engine.Clock.GameTime;
+        var started = run.Engine.Clock.RealTime;
         var done = new Dictionary<GameObject, float>();
-        var limit = 150f * spec.Laps + 60f;
-        while (run.Engine.Clock.GameTime - started < limit)
+        while (run.Engine.Clock.RealTime - started < 150f * spec.Laps + 60f)
         {
             run.Step(10);
             watch.Sample();
             foreach (var car in watch.Cars)
             {
-                if (done.ContainsKey(car))
-                    continue;
-                var finished = spec.Type == LevelType.Lap
-                    ? watch.Laps(car) >= spec.Laps
-                    : finish is { } f && Vector3.Distance(Flat(car.transform.position), Flat(f)) < 10f;
-                if (finished)
-                    done[car] = run.Engine.Clock.GameTime - started;
+                if (!done.ContainsKey(car) && watch.Laps(car) >= spec.Laps)
+                    done[car] = run.Engine.Clock.RealTime - started;
             }
             if (done.Count == watch.Cars.Count())
                 break;
-            // Past twice the leader's time, whoever has not finished is stuck.
-            if (done.Count > 0 && run.Engine.Clock.GameTime - started > 2f * done.Values.Min() + 5f)
+            if (done.Count > 0 && run.Engine.Clock.RealTime - started > 2f * done.Values.Min() + 5f)
                 break;
         }
 
-        Assert.True(done.ContainsKey(player), $"level {number} ({spec.Type} on {spec.Track.Id}): the player car did not finish; laps {watch.Laps(player):0.00}");
-        if (spec.Type == LevelType.Lap)
+        Assert.NotEmpty(done);
+        var leader = done.Values.Min();
+        foreach (var car in watch.Cars)
         {
-            var leader = done.Values.Min();
-            foreach (var car in watch.Cars)
-            {
-                Assert.True(done.TryGetValue(car, out var t) && t <= 2f * leader + 5f,
-                    $"level {number}: {car.name} did not complete the laps within twice the leader's time; laps {watch.Laps(car):0.00}");
-            }
+            Assert.True(done.TryGetValue(car, out var t) && t <= 2f * leader + 5f,
+                $"level {number}: {car.name} did not complete {spec.Laps} laps within twice the leader's time; it covered {watch.Laps(car):0.00}");
         }
         Assert.Empty(run.Engine.ComponentErrors);
     }
-
-    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 }

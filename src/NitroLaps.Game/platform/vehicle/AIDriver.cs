@@ -65,6 +65,15 @@ public class AIDriver : Behaviour
     /// <summary>Times the driver put its beached car back on the line since it was enabled.</summary>
     internal int RespawnCount { get; private set; }
 
+    /// <summary>
+    /// A car that reaches no new route point for this long is caught somewhere its own recovery cannot free it
+    /// (wedged against another car or a barrier at an angle); it is put back on the line.
+    /// </summary>
+    internal const float NoProgressSeconds = 12f;
+
+    private int _lastWaypoint = -1;
+    private float _sinceProgress;
+
     /// <summary>Whether the last step judged the car off the road.</summary>
     internal bool OffRoad { get; private set; }
 
@@ -93,6 +102,8 @@ public class AIDriver : Behaviour
         RespawnCount = 0;
         _recoveriesHere = 0;
         _recoveryWaypoint = -1;
+        _lastWaypoint = -1;
+        _sinceProgress = 0f;
     }
 
     protected override void OnDisable()
@@ -125,6 +136,23 @@ public class AIDriver : Behaviour
         }
         Prepare(path);
         Drive(car, body, path, Time.DeltaTime);
+        WatchProgress(car, path, Time.DeltaTime);
+    }
+
+    private void WatchProgress(VehicleController car, IReadOnlyList<Vector3> path, float dt)
+    {
+        var waypoint = current_waypoint;
+        if (waypoint != _lastWaypoint || car.handbrake_input > 0.5f || !car.engine_running)
+        {
+            _lastWaypoint = waypoint;
+            _sinceProgress = 0f;
+            return;
+        }
+        _sinceProgress += dt;
+        if (_sinceProgress < NoProgressSeconds)
+            return;
+        _sinceProgress = 0f;
+        Respawn(car, path);
     }
 
     private void Drive(VehicleController car, Rigidbody body, IReadOnlyList<Vector3> path, float dt)

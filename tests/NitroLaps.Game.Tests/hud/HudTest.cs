@@ -1,0 +1,50 @@
+using NitroLaps.Engine.Core;
+using NitroLaps.Game.Ads;
+using NitroLaps.Game.Hud;
+using NitroLaps.Game.Race;
+using NitroLaps.Game.Scenes;
+using NitroLaps.Testing;
+
+namespace NitroLaps.Game.Tests.Hud;
+
+/// <summary>A race scene reduced to the HUD, a level descriptor and (optionally) an ads host that records its calls.</summary>
+public abstract class HudTest : SceneTest
+{
+    protected RaceHud.Parts Hud = null!;
+    protected RecordingAds? Ads;
+
+    protected InGameGUI Gui => Hud.Gui;
+
+    protected void BuildHud(int level = 1, bool withAdsHost = true, int laps = 3, Action? extra = null)
+    {
+        GameManager.level_no = level;
+        Build(_ =>
+        {
+            if (withAdsHost)
+                Ads = new GameObject("ads host") { tag = "ads_obj" }.AddComponent(new RecordingAds());
+            var levelObject = new GameObject("level") { tag = "Car_Level" };
+            levelObject.AddComponent(new Vehicle_LevelScript { Level_Type = LevelType.Lap, how_Many_Laps = laps });
+            Hud = RaceHud.Build();
+            extra?.Invoke();
+        });
+        Step();
+    }
+
+    /// <summary>The arbiter's hand-over, as it arrives at the HUD object.</summary>
+    protected void SendResult(bool won) => Hud.Hud.SendMessage("game_is_ended", won);
+
+    protected static bool Shown(GameObject? panel) => panel is { activeInHierarchy: true };
+
+    protected sealed class RecordingAds : Behaviour, IAdFacade
+    {
+        public readonly List<string> Calls = new();
+
+        public void InitializeAds() => Calls.Add("InitializeAds");
+
+        public void ShowInterstitial(INTERSTITIALTYPE type, bool dateChecker) => Calls.Add($"ShowInterstitial {type} {dateChecker}");
+
+        public void ShowBanner(BANNERTYPE type) => Calls.Add($"ShowBanner {type}");
+
+        public void HideBanner() => Calls.Add("HideBanner");
+    }
+}

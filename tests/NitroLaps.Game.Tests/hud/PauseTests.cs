@@ -1,0 +1,106 @@
+using NitroLaps.Engine.Core;
+using NitroLaps.Game.Audio;
+using NitroLaps.Game.Race;
+using NitroLaps.Game.Scenes;
+using NitroLaps.Game.Startup;
+
+namespace NitroLaps.Game.Tests.Hud;
+
+public class PauseTests : HudTest
+{
+    private GameObject _allAudio = null!;
+
+    private void BuildRacing(bool withAdsHost = true)
+    {
+        BuildHud(withAdsHost: withAdsHost, extra: () => _allAudio = new GameObject("all audio") { tag = "All_Audio_Sources" });
+        game_starter.is_Race_Begin = true;
+        Gui.enable_para_objs();
+        Gui.Start_Timer();
+        StepSeconds(2.2f);
+    }
+
+    [Fact]
+    public void Pausing_freezes_game_time_and_the_timer_while_real_time_runs_on()
+    {
+        BuildRacing();
+        Engine.UI.Press("II");
+        Assert.Equal(1, Gui.Mode);
+        Assert.True(Shown(Hud.PausePanel));
+        Assert.False(_allAudio.activeSelf);
+        Assert.Equal(0f, Time.SpeedFactor);
+        Assert.Equal(new[] { "ShowBanner PauseBanner", "ShowInterstitial PauseInterstitial False" }, Ads!.Calls);
+
+        var game = Time.GameTime;
+        var real = Time.RealTime;
+        var shown = Gui.timerText!.text;
+        StepSeconds(10f);
+        Assert.Equal(game, Time.GameTime);
+        Assert.True(Time.RealTime - real >= 9.9f);
+        Assert.Equal(shown, Gui.timerText.text);
+
+        Engine.UI.Press("RESUME");
+        Assert.Equal(0, Gui.Mode);
+        Assert.False(Shown(Hud.PausePanel));
+        Assert.True(_allAudio.activeSelf);
+        Assert.Equal(1f, Time.SpeedFactor);
+        Assert.Equal("HideBanner", Ads.Calls[^1]);
+        StepSeconds(1f);
+        Assert.Equal("0:3", Gui.timerText.text);
+    }
+
+    [Fact]
+    public void Without_an_ads_host_the_pause_still_shows_its_panel_and_stops_the_game()
+    {
+        BuildRacing(withAdsHost: false);
+        Gui.paused_btn_pressed();
+        Assert.True(Shown(Hud.PausePanel));
+        Assert.Equal(0f, Time.SpeedFactor);
+        AssertNoComponentErrors();
+    }
+
+    [Theory]
+    [InlineData("music", "music_value", "MUSIC")]
+    [InlineData("sound", "sound_value", "SOUND")]
+    public void A_toggle_stores_exactly_0_or_1_sets_the_class_wide_volume_and_flips_its_caption(string which, string key, string caption)
+    {
+        BuildRacing();
+        Store.SetFloat(key, 0f);
+        Gui.paused_btn_pressed();
+
+        Engine.UI.Press(caption + " ON");
+        Assert.Equal(0f, Store.GetFloat(key));
+        Assert.Equal(0f, which == "music" ? GameManager1.music_volume : GameManager1.sound_volume);
+        Assert.NotNull(Engine.UI.FindButton(caption + " OFF"));
+
+        Engine.UI.Press(caption + " OFF");
+        Assert.Equal(1f, Store.GetFloat(key));
+        Assert.Equal(1f, which == "music" ? GameManager1.music_volume : GameManager1.sound_volume);
+        Assert.NotNull(Engine.UI.FindButton(caption + " ON"));
+    }
+
+    [Fact]
+    public void Home_from_the_pause_panel_restores_the_speed_and_goes_to_the_main_menu_through_the_loading_screen()
+    {
+        BuildRacing();
+        Engine.Scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
+        game_data.is_game_end = true;
+        Gui.paused_btn_pressed();
+        Engine.UI.Press("HOME");
+        Assert.Equal(1f, Time.SpeedFactor);
+        Assert.True(Shown(Hud.LoadingPanel));
+        Assert.False(game_data.is_game_end);
+        Assert.True(Host.StepUntil(() => Engine.Scenes.Active.Name == MainMenuScene.Name, 600));
+    }
+
+    [Fact]
+    public void Restart_builds_the_race_scene_again()
+    {
+        BuildRacing();
+        var first = Gui;
+        Gui.paused_btn_pressed();
+        Engine.UI.Press("RESTART");
+        Assert.Equal(1f, Time.SpeedFactor);
+        Assert.True(Host.StepUntil(() => GameObject.FindWithTag("ingamegui") is { } hud && hud.GetComponent<NitroLaps.Game.Hud.InGameGUI>() != first, 600));
+        Assert.Equal("test", Engine.Scenes.Active.Name);
+    }
+}
