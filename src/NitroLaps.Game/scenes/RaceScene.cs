@@ -126,7 +126,7 @@ public static class RaceScene
         minimap.AddComponent(new Minimap_Cam_Script());
     }
 
-    private static Template LevelTemplate(LevelSpec spec) => new("level " + spec.Number, root =>
+    private static Template LevelTemplate(LevelInfo spec) => new("level " + spec.Number, root =>
     {
         root.tag = "Car_Level";
         var built = TrackBuilder.Build(root, spec.Track);
@@ -171,7 +171,7 @@ public static class RaceScene
         return marker;
     }
 
-    private static Template PlayerCarTemplate(CarSpec spec) => new("player car " + spec.number, root =>
+    private static Template PlayerCarTemplate(CarInfo spec) => new("player car " + spec.number, root =>
     {
         root.tag = "car";
         var rig = CarFactory.Build(root, spec);
@@ -189,7 +189,7 @@ public static class RaceScene
         root.AddComponent(new AIDriver { enabled = false });
     });
 
-    private static Template AiCarTemplate(CarSpec spec, int index) => new("ai car " + (index + 1), root =>
+    private static Template AiCarTemplate(CarInfo spec, int index) => new("ai car " + (index + 1), root =>
     {
         root.tag = "car";
         CarFactory.Build(root, spec with { body_color = AiPaint[index % AiPaint.Length] });

@@ -48,7 +48,7 @@ public class CarCatalogTests : SceneTest
     {
         var cars = CarCatalog.Parse(Two, "test.json");
         var b = cars[2]!;
-        Assert.Equal(new CarSpec
+        Assert.Equal(new CarInfo
         {
             number = 2,
             name = "B",

@@ -19,16 +19,16 @@ public static class CarCatalog
         "name", "price", "body_color", "accent_color", "shape", "mass", "power", "top_speed_kmh", "grip", "steer_lock", "nos_boost",
     };
 
-    private static IReadOnlyList<CarSpec?>? _cars;
+    private static IReadOnlyList<CarInfo?>? _cars;
 
     static CarCatalog() => ClassWide.Register(() => _cars = null);
 
     /// <summary>Entry 0 is null; entries 1..<see cref="Count"/> are the cars in order of price.</summary>
-    public static IReadOnlyList<CarSpec?> Cars => _cars ??= Parse(ContentFiles.ReadText(FileName), "content/" + FileName);
+    public static IReadOnlyList<CarInfo?> Cars => _cars ??= Parse(ContentFiles.ReadText(FileName), "content/" + FileName);
 
     public static int Count => Cars.Count - 1;
 
-    public static CarSpec Get(int number)
+    public static CarInfo Get(int number)
     {
         var cars = Cars;
         if (number < 1 || number >= cars.Count)
@@ -37,7 +37,7 @@ public static class CarCatalog
     }
 
     /// <summary>Reads a car list; any missing, unknown or out-of-range field throws naming the file and the field.</summary>
-    public static IReadOnlyList<CarSpec?> Parse(string json, string file)
+    public static IReadOnlyList<CarInfo?> Parse(string json, string file)
     {
         JsonDocument doc;
         try
@@ -63,7 +63,7 @@ public static class CarCatalog
             if (list.ValueKind != JsonValueKind.Array || list.GetArrayLength() == 0)
                 throw new ContentException(file, "cars", "must be a non-empty list");
 
-            var cars = new List<CarSpec?> { null };
+            var cars = new List<CarInfo?> { null };
             var i = 0;
             foreach (var entry in list.EnumerateArray())
             {
@@ -74,7 +74,7 @@ public static class CarCatalog
         }
     }
 
-    private static CarSpec ReadCar(JsonElement e, string file, string path, int number, CarSpec? previous)
+    private static CarInfo ReadCar(JsonElement e, string file, string path, int number, CarInfo? previous)
     {
         if (e.ValueKind != JsonValueKind.Object)
             throw new ContentException(file, path, "must be an object");
@@ -104,7 +104,7 @@ public static class CarCatalog
             throw new ContentException(file, $"{path}.top_speed_kmh",
                 $"must be above the previous car's {previous.top_speed_kmh.ToString(CultureInfo.InvariantCulture)}: a dearer car is faster");
 
-        return new CarSpec
+        return new CarInfo
         {
             number = number,
             name = name,

@@ -26,7 +26,7 @@ public static class CarFactory
 
     private const int PaintSub = 0, AccentSub = 1, GlassSub = 2, TrimSub = 3, HeadlightSub = 4, TaillightSub = 5;
 
-    public static CarRig Build(GameObject root, CarSpec spec)
+    public static CarRig Build(GameObject root, CarInfo spec)
     {
         ArgumentNullException.ThrowIfNull(root);
         ArgumentNullException.ThrowIfNull(spec);
@@ -100,7 +100,7 @@ public static class CarFactory
     /// Makes sure the object carries a rigid body of the car's mass with a low centre of mass and a body
     /// collider on the "Car" layer; adds what is missing.
     /// </summary>
-    public static Rigidbody FitBody(GameObject root, CarSpec spec, CarGeometry g)
+    public static Rigidbody FitBody(GameObject root, CarInfo spec, CarGeometry g)
     {
         root.layer = Layers.Car;
         var body = root.GetComponent<Rigidbody>() ?? root.AddComponent(new Rigidbody());

@@ -16,7 +16,7 @@ public class VehicleController : Behaviour
 {
     public const int FL = 0, FR = 1, RL = 2, RR = 3;
 
-    // ---- tuning shared by every car; per-car values come from its CarSpec ----
+    // ---- tuning shared by every car; per-car values come from its CarInfo ----
 
     /// <summary>Launch acceleration the engine can give at most (the tyres would spin beyond it).</summary>
     private const float LaunchAcceleration = 6.5f;
@@ -78,7 +78,7 @@ public class VehicleController : Behaviour
 
     // ---- configuration ----
 
-    public CarSpec spec = CarSpec.Default;
+    public CarInfo spec = CarInfo.Default;
 
     /// <summary>Game seconds from <see cref="switch_engine"/>(true) to a running engine.</summary>
     public float engine_start_delay = 0.6f;

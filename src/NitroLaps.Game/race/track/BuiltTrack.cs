@@ -9,7 +9,7 @@ namespace NitroLaps.Game.Race.Track;
 /// </summary>
 public sealed class BuiltTrack
 {
-    internal BuiltTrack(TrackSpec spec, TrackLayout layout, EnvironmentLook look, GameObject root, IReadOnlyList<GameObject> checkpoints)
+    internal BuiltTrack(TrackInfo spec, TrackLayout layout, EnvironmentLook look, GameObject root, IReadOnlyList<GameObject> checkpoints)
     {
         Spec = spec;
         Layout = layout;
@@ -23,7 +23,7 @@ public sealed class BuiltTrack
         FinishPlace = (layout.SurfacePoint(finish, 0f, false), layout.PoseAt(finish).Rotation);
     }
 
-    public TrackSpec Spec { get; }
+    public TrackInfo Spec { get; }
     public TrackLayout Layout { get; }
     public EnvironmentLook Look { get; }
 

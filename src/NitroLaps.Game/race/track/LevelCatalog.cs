@@ -4,13 +4,13 @@ using NitroLaps.Game.Content;
 namespace NitroLaps.Game.Race.Track;
 
 /// <summary>One level as the content describes it: what kind of race, on which track, against whom.</summary>
-public sealed record LevelSpec
+public sealed record LevelInfo
 {
     /// <summary>1-based level number (the menus' level choice).</summary>
     public required int Number { get; init; }
 
     public required LevelType Type { get; init; }
-    public required TrackSpec Track { get; init; }
+    public required TrackInfo Track { get; init; }
 
     /// <summary>Laps to win (Lap levels).</summary>
     public required int Laps { get; init; }
@@ -48,22 +48,22 @@ public sealed class LevelCatalog
     private static readonly Lazy<LevelCatalog> Shipped =
         new(() => Parse(ContentFiles.ReadText("levels.json"), FileName, TrackCatalog.BuiltIn()));
 
-    private readonly List<LevelSpec> _levels;
+    private readonly List<LevelInfo> _levels;
 
-    private LevelCatalog(List<LevelSpec> levels) => _levels = levels;
+    private LevelCatalog(List<LevelInfo> levels) => _levels = levels;
 
     /// <summary>The levels in number order (level 1 first).</summary>
-    public IReadOnlyList<LevelSpec> Levels => _levels;
+    public IReadOnlyList<LevelInfo> Levels => _levels;
 
     /// <summary>Number of levels; they are numbered 1 to Count.</summary>
     public int Count => _levels.Count;
 
     public static LevelCatalog BuiltIn() => Shipped.Value;
 
-    public LevelSpec Get(int number) =>
+    public LevelInfo Get(int number) =>
         TryGet(number, out var level) ? level : throw new ArgumentOutOfRangeException(nameof(number), number, $"Levels are numbered 1 to {Count}.");
 
-    public bool TryGet(int number, out LevelSpec level)
+    public bool TryGet(int number, out LevelInfo level)
     {
         if (number >= 1 && number <= _levels.Count)
         {
@@ -93,7 +93,7 @@ public sealed class LevelCatalog
         if (file.levels[0] is not null)
             throw new ContentException(fileName, "levels[0]", "must be null: level numbers start at 1");
 
-        var levels = new List<LevelSpec>();
+        var levels = new List<LevelInfo>();
         for (var i = 1; i < file.levels.Count; i++)
         {
             var field = $"levels[{i}]";
@@ -119,7 +119,7 @@ public sealed class LevelCatalog
         public int? winning_waypoint { get; set; }
         public int? finish_checkpoint { get; set; }
 
-        public LevelSpec ToSpec(string file, string field, int index, TrackCatalog tracks)
+        public LevelInfo ToSpec(string file, string field, int index, TrackCatalog tracks)
         {
             var n = number ?? throw new ContentException(file, field + ".number", "is missing");
             if (n != index)
@@ -180,7 +180,7 @@ public sealed class LevelCatalog
                 throw new ContentException(file, field + ".finish_checkpoint",
                     $"must be 1 to {checkpoints - 1} ('{track}' has {checkpoints} checkpoints), not {finish}");
 
-            return new LevelSpec
+            return new LevelInfo
             {
                 Number = n,
                 Type = kind,

@@ -20,12 +20,12 @@ public static class TrackBuilder
     public const float CheckpointDepth = 2f;
 
     /// <summary>How many checkpoints the track gets, without building it.</summary>
-    public static int CheckpointCount(TrackSpec spec) => TrackLayout.Of(spec).CheckpointDistances.Count;
+    public static int CheckpointCount(TrackInfo spec) => TrackLayout.Of(spec).CheckpointDistances.Count;
 
     /// <summary>How many points the track's AI route has, without building it.</summary>
-    public static int AiRouteCount(TrackSpec spec) => TrackLayout.Of(spec).AiRoute.Count;
+    public static int AiRouteCount(TrackInfo spec) => TrackLayout.Of(spec).AiRoute.Count;
 
-    public static BuiltTrack Build(GameObject parent, TrackSpec spec)
+    public static BuiltTrack Build(GameObject parent, TrackInfo spec)
     {
         ArgumentNullException.ThrowIfNull(parent);
         ArgumentNullException.ThrowIfNull(spec);

@@ -25,22 +25,22 @@ public sealed class TrackCatalog
         NumberHandling = JsonNumberHandling.Strict,
     };
 
-    private readonly Dictionary<string, TrackSpec> _byId;
+    private readonly Dictionary<string, TrackInfo> _byId;
 
-    private TrackCatalog(List<TrackSpec> tracks)
+    private TrackCatalog(List<TrackInfo> tracks)
     {
         Tracks = tracks;
         _byId = tracks.ToDictionary(t => t.Id, StringComparer.Ordinal);
     }
 
-    public IReadOnlyList<TrackSpec> Tracks { get; }
+    public IReadOnlyList<TrackInfo> Tracks { get; }
 
     public static TrackCatalog BuiltIn() => Shipped.Value;
 
-    public TrackSpec Get(string id) =>
+    public TrackInfo Get(string id) =>
         _byId.TryGetValue(id, out var spec) ? spec : throw new KeyNotFoundException($"No track has the id '{id}'.");
 
-    public bool TryGet(string id, out TrackSpec spec) => _byId.TryGetValue(id, out spec!);
+    public bool TryGet(string id, out TrackInfo spec) => _byId.TryGetValue(id, out spec!);
 
     public static TrackCatalog Parse(string json, string fileName)
     {
@@ -58,7 +58,7 @@ public sealed class TrackCatalog
         if (file.tracks.Count == 0)
             throw new ContentException(fileName, "tracks", "lists no track");
 
-        var specs = new List<TrackSpec>();
+        var specs = new List<TrackInfo>();
         var ids = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < file.tracks.Count; i++)
         {
@@ -79,7 +79,7 @@ public sealed class TrackCatalog
         return path.StartsWith("$.", StringComparison.Ordinal) ? path[2..] : path.TrimStart('$');
     }
 
-    private static void CheckShape(TrackSpec spec, string file, string field)
+    private static void CheckShape(TrackInfo spec, string file, string field)
     {
         var layout = TrackLayout.Of(spec);
         var points = field + ".points";
@@ -149,7 +149,7 @@ public sealed class TrackCatalog
         public List<RampEntry?>? ramps { get; set; }
         public List<float>? pickups { get; set; }
 
-        public TrackSpec ToSpec(string file, string field)
+        public TrackInfo ToSpec(string file, string field)
         {
             if (string.IsNullOrWhiteSpace(id))
                 throw new ContentException(file, field + ".id", "is missing");
@@ -218,7 +218,7 @@ public sealed class TrackCatalog
                 rampList.Add(new RampSpec(at, len, ht, top, down));
             }
 
-            return new TrackSpec
+            return new TrackInfo
             {
                 Id = id,
                 Name = name,

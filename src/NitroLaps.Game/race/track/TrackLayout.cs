@@ -47,7 +47,7 @@ public sealed class TrackLayout
     private const float Rad = MathF.PI / 180f;
     private const float Deg = 180f / MathF.PI;
 
-    private static readonly ConditionalWeakTable<TrackSpec, TrackLayout> Cache = new();
+    private static readonly ConditionalWeakTable<TrackInfo, TrackLayout> Cache = new();
 
     private readonly Vector3[] _centre;
     private readonly float[] _halfWidth;
@@ -57,7 +57,7 @@ public sealed class TrackLayout
     private readonly Vector3[] _up;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private TrackLayout(TrackSpec spec)
+    private TrackLayout(TrackInfo spec)
     {
         Spec = spec;
         Closed = spec.Closed;
@@ -108,7 +108,7 @@ public sealed class TrackLayout
         Grid = BuildGrid();
     }
 
-    public TrackSpec Spec { get; }
+    public TrackInfo Spec { get; }
     public bool Closed { get; }
 
     /// <summary>Length of the centre line in metres (for a circuit, one lap).</summary>
@@ -140,7 +140,7 @@ public sealed class TrackLayout
 
     public IReadOnlyList<Vector3> Centre => _centre;
 
-    public static TrackLayout Of(TrackSpec spec) => Cache.GetValue(spec, static s => new TrackLayout(s));
+    public static TrackLayout Of(TrackInfo spec) => Cache.GetValue(spec, static s => new TrackLayout(s));
 
     // ---------------------------------------------------------------- queries
 
@@ -295,7 +295,7 @@ public sealed class TrackLayout
     /// every metre; width and bank ride along on the same parameter.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static (List<Vector3> Positions, List<Vector2> Extra, float[] Length) DenseCurve(TrackSpec spec)
+    private static (List<Vector3> Positions, List<Vector2> Extra, float[] Length) DenseCurve(TrackInfo spec)
     {
         var pts = spec.Points;
         var n = pts.Count;

@@ -15,7 +15,7 @@ public enum CarShape
 /// One car of the catalogue as content/cars.json describes it. Immutable tuning data: the vehicle controller
 /// reads it, never writes it (upgrades make a modified copy with <c>with</c>).
 /// </summary>
-public sealed record CarSpec
+public sealed record CarInfo
 {
     /// <summary>Car number, 1-based: its index in <see cref="CarCatalog.Cars"/>.</summary>
     public int number { get; init; } = 1;
@@ -51,5 +51,5 @@ public sealed record CarSpec
     public float nos_boost { get; init; } = 4f;
 
     /// <summary>A plain hatchback, for cars made without the catalogue (tests, tools).</summary>
-    public static CarSpec Default { get; } = new();
+    public static CarInfo Default { get; } = new();
 }

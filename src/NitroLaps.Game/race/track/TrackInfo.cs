@@ -35,7 +35,7 @@ public sealed record RampSpec(float At, float Length, float Height, float Top, f
 /// one end to the other, in one of the four environments. Distances along it are metres along the centre line,
 /// measured from its first control point.
 /// </summary>
-public sealed record TrackSpec
+public sealed record TrackInfo
 {
     public required string Id { get; init; }
     public required string Name { get; init; }
