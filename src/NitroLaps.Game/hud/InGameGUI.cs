@@ -158,7 +158,7 @@ public class InGameGUI : Behaviour
     {
         if (current_Lap is not null)
             current_Lap.text = curr_Lap.ToString(CultureInfo.InvariantCulture);
-        var laps = GameObject.FindWithTag("Car_Level")?.GetComponent<Vehicle_LevelScript>()?.how_Many_Laps;
+        var laps = Vehicle_LevelScript.Find()?.how_Many_Laps;
         if (total_Laps is not null && laps is { } n)
             total_Laps.text = n.ToString(CultureInfo.InvariantCulture);
     }

@@ -38,7 +38,7 @@ public class RaceResultReport : Behaviour
         if (reported || gui is null || !gui.is_game_ended)
             return;
         reported = true;
-        var level = GameObject.FindWithTag("Car_Level")?.GetComponent<Vehicle_LevelScript>();
+        var level = Vehicle_LevelScript.Find();
         var time = gui.timeTaken?.text ?? gui.timerText?.text ?? "0:0";
 
         using var buffer = new MemoryStream();

@@ -12,10 +12,13 @@ public class Autopilot : Behaviour
 {
     private bool _pressed;
     private bool _driving;
+    private game_starter? _starter;
 
     protected override void Update()
     {
-        var starter = GameObject.Find("game_starter")?.GetComponent<game_starter>();
+        if (_driving)
+            return;
+        var starter = _starter ??= GameObject.Find("game_starter")?.GetComponent<game_starter>();
         if (starter is null)
             return;
         if (!_pressed)

@@ -71,7 +71,7 @@ public class CarStatus : Behaviour
     {
         _controller = GetComponent<VehicleController>();
         _body = GetComponent<Rigidbody>();
-        Level_Script = GameObject.FindWithTag("Car_Level")?.GetComponent<Vehicle_LevelScript>();
+        Level_Script = Vehicle_LevelScript.Find();
         if (_is_Player_Car)
             StartRoutine(EnableminimapIndicator());
     }

@@ -29,7 +29,7 @@ public class Vehicle_ENV_Script : Behaviour
 
     protected override void Start()
     {
-        Level_Script = GameObject.FindWithTag("Car_Level")?.GetComponent<Vehicle_LevelScript>();
+        Level_Script = Vehicle_LevelScript.Find();
         if (Level_Script is null)
             return;
 

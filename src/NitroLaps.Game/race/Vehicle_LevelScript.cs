@@ -8,6 +8,11 @@ namespace NitroLaps.Game.Race;
 /// </summary>
 public class Vehicle_LevelScript : Behaviour
 {
+    public const string Tag = "Car_Level";
+
+    /// <summary>The descriptor of the spawned level, or null before a level is spawned.</summary>
+    public static Vehicle_LevelScript? Find() => GameObject.FindWithTag(Tag)?.GetComponent<Vehicle_LevelScript>();
+
     public LevelType Level_Type;
 
     /// <summary>Grid place and direction of the player car; also the reset direction.</summary>

@@ -67,7 +67,7 @@ public class WayPointManager : Behaviour
 
     private bool BuildLists()
     {
-        level_Script = GameObject.FindWithTag("Car_Level")?.GetComponent<Vehicle_LevelScript>();
+        level_Script = Vehicle_LevelScript.Find();
         if (level_Script is null)
             return false;
         total_Cars = level_Script.How_Many_AICars.Count + 1;

@@ -25,7 +25,7 @@ public class env_start_meta : Behaviour
 
     protected override void Start()
     {
-        var level = GameObject.FindWithTag("Car_Level")?.GetComponent<Vehicle_LevelScript>();
+        var level = Vehicle_LevelScript.Find();
         if (level is not null)
             env_Number = level.env_Num;
         var render = gameObject.scene.Render;

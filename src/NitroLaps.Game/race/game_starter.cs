@@ -48,6 +48,7 @@ public class game_starter : Behaviour
 
     // The grid hold; the countdown switches it off, while the operations keep working.
     private bool _holdingGrid = true;
+    private VehicleController? _carController;
 
     static game_starter() => ClassWide.Register(() => is_Race_Begin = false);
 
@@ -90,13 +91,13 @@ public class game_starter : Behaviour
 
     private void SpawnCars()
     {
-        var levelScript = GameObject.FindWithTag("Car_Level")?.GetComponent<Vehicle_LevelScript>() ?? Level_Script;
+        var levelScript = Vehicle_LevelScript.Find() ?? Level_Script;
         var start = levelScript?.player_start_pos;
         if (playerCarNum < players.Count && players[playerCarNum] is { } playerTemplate && start is not null)
         {
             car = GameObject.Instantiate(playerTemplate, start.position, start.rotation);
             player_Spawned = true;
-            var controller = car.GetComponent<VehicleController>();
+            var controller = _carController = car.GetComponent<VehicleController>();
             if (controller is not null)
             {
                 controller.switch_engine(true);
@@ -141,7 +142,7 @@ public class game_starter : Behaviour
     protected override void Start()
     {
         ads_obj = GameObject.FindWithTag("ads_obj");
-        Level_Script ??= GameObject.FindWithTag("Car_Level")?.GetComponent<Vehicle_LevelScript>();
+        Level_Script ??= Vehicle_LevelScript.Find();
 
         GameManager.level_start_count++;
         if (GameManager.level_start_count % 2 == 0)
@@ -153,7 +154,7 @@ public class game_starter : Behaviour
 
     protected override void Update()
     {
-        if (_holdingGrid && player_Spawned && !is_Race_Begin && car?.GetComponent<VehicleController>() is { } controller)
+        if (_holdingGrid && player_Spawned && !is_Race_Begin && _carController is { Alive: true } controller)
             controller.handbrake_input = 1f;
     }
 

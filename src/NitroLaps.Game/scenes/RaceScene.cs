@@ -229,7 +229,7 @@ public class EnvironmentSky : Behaviour
 
     protected override void Start()
     {
-        if (GameObject.FindWithTag("Car_Level")?.GetComponent<Vehicle_LevelScript>() is { } level && level.env_Num == env)
+        if (Vehicle_LevelScript.Find() is { } level && level.env_Num == env)
             EnvironmentLook.For(env).Apply(gameObject.scene.Render);
     }
 }
