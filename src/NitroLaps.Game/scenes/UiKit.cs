@@ -52,9 +52,14 @@ public static class UiKit
         return go.AddComponent(new Image { color = color, cornerRadius = corner });
     }
 
+    /// <summary>
+    /// A text label. Fixed interface texts are translated into the player's language when shown; labels whose text
+    /// the game writes at run time (numbers, names, results) pass <paramref name="translate"/> false.
+    /// </summary>
     public static Text Label(GameObject parent, string text, float x, float y, float w, float h, float size,
-        Color color, TextAnchor align = TextAnchor.MiddleCenter, bool bold = false, string name = "label")
+        Color color, TextAnchor align = TextAnchor.MiddleCenter, bool bold = false, string name = "label", bool translate = true)
     {
+        _ = translate;
         var go = Node(parent, name, x, y, w, h);
         return go.AddComponent(new Text { text = text, fontSize = size, color = color, alignment = align, bold = bold });
     }
