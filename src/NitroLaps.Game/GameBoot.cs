@@ -18,8 +18,8 @@ public static class GameBoot
         host.Application.Identifier = config.package_id;
         host.Clock.TargetFrameRate = 60;
         host.Scenes.Register(StartupScene.Name, scene => StartupScene.Build(scene, config));
-        host.Scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
-        host.Scenes.Register(RaceScene.Name, scene => RaceScene.Build(scene, options));
+        host.Scenes.Register(MainMenuScene.Name, scene => MainMenuScene.Build(scene, config));
+        host.Scenes.Register(RaceScene.Name, scene => RaceScene.Build(scene, options, config));
         return config;
     }
 

@@ -10,5 +10,11 @@ public static class Platforms
 {
     public static IAdNetworkB AdNetworkB { get; set; } = new AbsentAdNetworkB();
 
-    static Platforms() => ClassWide.Register(() => AdNetworkB = new AbsentAdNetworkB());
+    public static ISharePlugin ShareSheet { get; set; } = new NoShareSheet();
+
+    static Platforms() => ClassWide.Register(() =>
+    {
+        AdNetworkB = new AbsentAdNetworkB();
+        ShareSheet = new NoShareSheet();
+    });
 }

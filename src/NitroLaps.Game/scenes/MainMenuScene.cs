@@ -1,28 +1,258 @@
+using System.Globalization;
 using NitroLaps.Engine.Core;
+using NitroLaps.Engine.Hosting;
+using NitroLaps.Engine.Rendering;
 using NitroLaps.Engine.UI;
+using NitroLaps.Game.Audio;
+using NitroLaps.Game.Content;
 using NitroLaps.Game.Hud;
+using NitroLaps.Game.Menus;
+using NitroLaps.Game.Platform;
 
 namespace NitroLaps.Game.Scenes;
 
-/// <summary>The main menu scene: for now the title and the player's coin balance.</summary>
+/// <summary>
+/// The main menu scene: every menu panel on one canvas under the controller <see cref="main_menu_1"/>, which shows
+/// and hides them. The coin balance sits above all panels.
+/// </summary>
 public static class MainMenuScene
 {
     public const string Name = "main_menu";
 
-    public static void Build(Scene scene)
+    /// <summary>The layouts of the touch-control panel, by layout number.</summary>
+    public static readonly IReadOnlyList<string> ControlLayouts = new[] { "BUTTONS", "TILT", "WHEEL", "JOYSTICK" };
+
+    /// <summary>What tests and the wiring reach: the controller and its panels.</summary>
+    public sealed class Parts
     {
+        public GameObject Canvas = null!;
+        public main_menu_1 Menu = null!;
+        public GameObject MainPanel = null!, SettingsPanel = null!, ControlsPanel = null!, LanguagesPanel = null!;
+        public GameObject RatePanel = null!, LikeQuestion = null!, CarReward = null!, CoinsReward = null!;
+        public loading_text Loading = null!;
+        public Slider Sensitivity = null!;
+        public GameObject MusicToggle = null!, SoundToggle = null!;
+    }
+
+    public static void Build(Scene scene) => Build(scene, GameConfig.BuiltIn());
+
+    public static Parts Build(Scene scene, GameConfig config)
+    {
+        _ = scene;
+        var parts = new Parts();
         var canvas = UiKit.Canvas("main menu canvas");
-        UiKit.Backdrop(canvas);
-        UiKit.Title(canvas, y: 90, size: 110);
+        parts.Canvas = canvas;
+        canvas.AddComponent(config.links.ToComponent());
+        var menu = canvas.AddComponent(new main_menu_1());
+        parts.Menu = menu;
 
-        UiKit.Panel(canvas, "coin badge edge", 1016, 20, 248, 64, UiKit.Gold, corner: 32);
-        var badge = UiKit.Panel(canvas, "coin badge", 1019, 23, 242, 58, UiKit.Card, corner: 29).gameObject;
-        UiKit.Panel(badge, "coin", 14, 11, 36, 36, UiKit.Gold, corner: 18);
-        UiKit.Label(badge, "$", 14, 11, 36, 36, 24, UiKit.Night, bold: true, name: "coin mark");
-        var coins = UiKit.Label(badge, "0", 60, 4, 166, 50, 32, UiKit.Ink, TextAnchor.MiddleRight, bold: true, name: "coins");
+        var backdrop = UiKit.Node(canvas, "menu backdrop", 0, 0, 1280, 720);
+        UiKit.Backdrop(backdrop);
+        BuildMainPanel(canvas, parts);
+        BuildSettingsPanel(canvas, parts);
+        BuildControlsPanel(canvas, parts);
+        BuildLanguagesPanel(canvas, parts);
+        BuildRatingPanels(canvas, parts);
+        BuildRewardPanels(canvas, parts);
+        parts.Loading = LoadingPanel.Build(canvas);
+        menu.loading_panel = parts.Loading.gameObject;
+        BuildCoinBadge(canvas);
+        return parts;
+    }
+
+    // ---- main panel ----
+
+    private static void BuildMainPanel(GameObject canvas, Parts parts)
+    {
+        var menu = parts.Menu;
+        var panel = UiKit.Node(canvas, "main panel", 0, 0, 1280, 720);
+        UiKit.Title(panel, y: 70, size: 110);
+
+        // Headlight sweeps along the horizon and a pulsing glow under the play button: the panel's moving parts.
+        var sweep = UiKit.Panel(panel, "horizon sweep", 0, 426, 220, 16, UiKit.Gold.WithAlpha(0.55f), corner: 8).gameObject;
+        sweep.GetComponent<Image>()!.raycastTarget = false;
+        sweep.AddComponent(new Animator { defaultState = "sweep" })
+            .AddClip(new AnimationClip("sweep", 4f) { loop = true }
+                .OffsetKey(0f, -240, 0).OffsetKey(4f, 1300, 0, Ease.InOut)
+                .AlphaKey(0f, 0f).AlphaKey(0.6f, 1f).AlphaKey(3.4f, 1f).AlphaKey(4f, 0f));
+        var glow = UiKit.Panel(panel, "play glow", 470, 282, 340, 118, UiKit.Accent.WithAlpha(0.35f), corner: 59).gameObject;
+        glow.GetComponent<Image>()!.raycastTarget = false;
+        glow.AddComponent(new Animator { defaultState = "pulse" })
+            .AddClip(new AnimationClip("pulse", 1.6f) { loop = true }
+                .ScaleKey(0f, 1f).ScaleKey(0.8f, 1.08f, Ease.InOut).ScaleKey(1.6f, 1f, Ease.InOut)
+                .AlphaKey(0f, 0.5f).AlphaKey(0.8f, 1f).AlphaKey(1.6f, 0.5f));
+        menu.anim.Add(sweep);
+        menu.anim.Add(glow);
+
+        UiKit.Button(panel, "PLAY", 490, 292, 300, 98, menu.play_btn_presssed, primary: true, name: "play button");
+        UiKit.Button(panel, "GARAGE", 340, 420, 190, 60, menu.open_character_panel, primary: false, name: "garage button");
+        UiKit.Button(panel, "SETTINGS", 545, 420, 190, 60, menu.setting_btn_pressed, primary: false, name: "settings button");
+        UiKit.Button(panel, "STORE", 750, 420, 190, 60, menu.store_open_header, primary: false, name: "store button");
+
+        var rate = UiKit.Button(panel, rate_us_check.RateUs, 20, 640, 210, 56, () => { }, primary: false, name: "rate us check button");
+        rate.gameObject.AddComponent(new rate_us_check());
+        var more = UiKit.Button(panel, "MORE GAMES", 245, 640, 210, 56, menu.more_game_pressed, primary: false, name: "more games button");
+        more.gameObject.AddComponent(new can_enable());
+        var language = UiKit.Button(panel, "LANGUAGE", 470, 640, 210, 56, menu.language_change, primary: false, name: "language button");
+        language.gameObject.AddComponent(new can_enable { is_language_changer_button = true });
+        UiKit.Button(panel, "PRIVACY", 695, 640, 180, 56, menu.privacy, primary: false, name: "privacy button");
+        if (Application.platform == PlatformKind.Android)
+            UiKit.Button(panel, "SHARE", 890, 640, 160, 56, menu.share_game, primary: false, name: "share button");
+        UiKit.Button(panel, "EXIT", 1100, 640, 160, 56, menu.exit_rate, primary: false, name: "exit button");
+
+        panel.SetActive(false);
+        menu.main_menu_panel = panel;
+        parts.MainPanel = panel;
+    }
+
+    // ---- settings and controls ----
+
+    private static void BuildSettingsPanel(GameObject canvas, Parts parts)
+    {
+        var menu = parts.Menu;
+        var (panel, card) = UiKit.Dialog(canvas, "settings panel", 340, 110, 600, 500, "SETTINGS");
+        parts.MusicToggle = Toggle(card, "MUSIC", 90, isMusic: true, b => menu.music_clicked(b));
+        parts.SoundToggle = Toggle(card, "SOUND", 170, isMusic: false, b => menu.sound_clicked(b));
+        menu.settings_music_btn.Add(parts.MusicToggle);
+        menu.settings_sound_btn.Add(parts.SoundToggle);
+
+        UiKit.Label(card, "STEERING SENSITIVITY", 50, 250, 500, 36, 22, UiKit.SoftInk, TextAnchor.MiddleLeft, bold: true, name: "sensitivity caption");
+        var track = UiKit.Panel(card, "sensitivity slider", 50, 296, 500, 20, UiKit.Quiet, corner: 10);
+        var fill = UiKit.Panel(track.gameObject, "sensitivity fill", 0, 0, 500, 20, UiKit.Accent, corner: 10);
+        fill.raycastTarget = false;
+        var handle = UiKit.Panel(track.gameObject, "sensitivity handle", 0, -8, 36, 36, UiKit.Gold, corner: 18);
+        handle.raycastTarget = false;
+        var slider = track.gameObject.AddComponent(new Slider { minValue = 0f, maxValue = 1f, targetGraphic = track });
+        slider.fillImage = fill;
+        slider.handleRect = handle.GetComponent<RectTransform>();
+        track.gameObject.AddComponent(new sensitivity_value { sen_slider = slider });
+        parts.Sensitivity = slider;
+
+        UiKit.Button(card, "CONTROLS", 50, 360, 240, 60, menu.Open_Car_controls_Panel, primary: false, name: "controls button");
+        UiKit.Button(card, "BACK", 310, 360, 240, 60, menu.back_of_setting_pressed, primary: true, name: "settings back button");
+        panel.SetActive(false);
+        menu.setting_menu_panel = panel;
+        parts.SettingsPanel = panel;
+    }
+
+    /// <summary>A settings row with an ON/OFF pair; the lit half follows the stored volume.</summary>
+    private static GameObject Toggle(GameObject card, string caption, float y, bool isMusic, Action<GameObject> clicked)
+    {
+        UiKit.Label(card, caption, 50, y, 220, 60, 26, UiKit.Ink, TextAnchor.MiddleLeft, bold: true, name: caption.ToLowerInvariant() + " caption");
+        var row = UiKit.Node(card, caption.ToLowerInvariant() + " toggle", 300, y, 250, 60);
+        UiKit.Panel(row, "toggle track", 0, 0, 250, 60, UiKit.Quiet, corner: 30).raycastTarget = false;
+        var on = Half(row, "ON", 4, () => clicked(row));
+        var off = Half(row, "OFF", 127, () => clicked(row));
+        row.AddComponent(new sprite_switch { ON = on, OFF = off, isMusic = isMusic });
+        return row;
+    }
+
+    /// <summary>One half of a toggle: lit while interactable, dimmed otherwise; either half flips the toggle.</summary>
+    private static GameObject Half(GameObject row, string caption, float x, Action onClick)
+    {
+        var button = UiKit.Button(row, caption, x, 4, 119, 52, onClick, primary: true, name: caption.ToLowerInvariant() + " half");
+        button.disabledColor = new Color(0.35f, 0.38f, 0.48f, 0.9f);
+        return button.gameObject;
+    }
+
+    private static void BuildControlsPanel(GameObject canvas, Parts parts)
+    {
+        var menu = parts.Menu;
+        var (panel, card) = UiKit.Dialog(canvas, "car controls panel", 240, 150, 800, 420, "CONTROLS");
+        UiKit.Label(card, "Keyboard and gamepad always work. Pick the on-screen controls:", 20, 70, 760, 36, 20, UiKit.SoftInk, name: "controls hint");
+        for (var i = 0; i < ControlLayouts.Count; i++)
+        {
+            var index = i;
+            var x = 40 + i * 185;
+            UiKit.Button(card, ControlLayouts[i], x, 140, 165, 110, () => menu.controlsInSettings(index), primary: false, name: "layout " + i);
+            var tick = UiKit.Panel(card, "control tick " + i, x + 52, 262, 60, 12, UiKit.Gold, corner: 6).gameObject;
+            tick.GetComponent<Image>()!.raycastTarget = false;
+            tick.SetActive(false);
+            menu.control_Ticks.Add(tick);
+        }
+        UiKit.Button(card, "BACK", 280, 320, 240, 60, menu.Back_Of_Car_controls_Panel, primary: true, name: "controls back button");
+        panel.SetActive(false);
+        menu.car_Control_Panel = panel;
+        parts.ControlsPanel = panel;
+    }
+
+    // ---- languages ----
+
+    /// <summary>The languages offered, by language number, with their own names.</summary>
+    public static readonly IReadOnlyList<(int Id, string Name)> Languages = new[]
+    {
+        (1, "English"), (2, "Español"), (3, "Français"), (4, "Deutsch"), (5, "العربية"),
+    };
+
+    private static void BuildLanguagesPanel(GameObject canvas, Parts parts)
+    {
+        var menu = parts.Menu;
+        var (panel, card) = UiKit.Dialog(canvas, "languages panel", 390, 90, 500, 560, "LANGUAGE");
+        for (var i = 0; i < Languages.Count; i++)
+        {
+            var (id, name) = Languages[i];
+            // Each language is named in its own script (language 5 reads right to left), so these names are never translated.
+            var shown = id == 5 ? new ArabicShaper().Shape(name) : name;
+            UiKit.Button(card, shown, 90, 84 + i * 72, 320, 60, () => menu.language_selection_panel(id), primary: false,
+                name: "language " + id.ToString(CultureInfo.InvariantCulture), translate: false);
+        }
+        UiKit.Button(card, "BACK", 130, 460, 240, 60, menu.back_of_language_pressed, primary: true, name: "languages back button");
+        panel.SetActive(false);
+        menu.languages_panel = panel;
+        parts.LanguagesPanel = panel;
+    }
+
+    // ---- leaving the game ----
+
+    private static void BuildRatingPanels(GameObject canvas, Parts parts)
+    {
+        var menu = parts.Menu;
+        var (question, qCard) = UiKit.Dialog(canvas, "like the game panel", 400, 220, 480, 280, "ENJOYING NITRO LAPS?");
+        UiKit.Label(qCard, "Do you like the game?", 20, 80, 440, 50, 24, UiKit.SoftInk, name: "like question");
+        UiKit.Button(qCard, "YES", 40, 170, 180, 60, () => menu.yes_or_no(1), primary: true, name: "like yes button");
+        UiKit.Button(qCard, "NO", 260, 170, 180, 60, () => menu.yes_or_no(0), primary: false, name: "like no button");
+        question.SetActive(false);
+        menu.want_to_rate = question;
+        parts.LikeQuestion = question;
+
+        var (rate, rCard) = UiKit.Dialog(canvas, "rate us panel", 400, 220, 480, 280, "RATE US");
+        var panel = rate.AddComponent(new rate_us_panel());
+        UiKit.Label(rCard, "A good rating helps us build more tracks.", 20, 80, 440, 50, 22, UiKit.SoftInk, name: "rate text");
+        UiKit.Button(rCard, "RATE", 40, 170, 180, 60, panel.rate_us_pressed, primary: true, name: "rate button");
+        UiKit.Button(rCard, "QUIT", 260, 170, 180, 60, panel.close_main_menu_pressed, primary: false, name: "rate quit button");
+        rate.SetActive(false);
+        menu.rate_us_panel = rate;
+        parts.RatePanel = rate;
+    }
+
+    // ---- reward panels (filled by rewarded videos) ----
+
+    private static void BuildRewardPanels(GameObject canvas, Parts parts)
+    {
+        var menu = parts.Menu;
+        var (car, carCard) = UiKit.Dialog(canvas, "car reward panel", 420, 220, 440, 280, "CAR UNLOCKED!");
+        UiKit.Label(carCard, "Your new car is waiting in the garage.", 20, 80, 400, 50, 22, UiKit.SoftInk, name: "car reward text");
+        UiKit.Button(carCard, "OK", 130, 180, 180, 60, menu.Ok_car_reward, primary: true, name: "car reward ok button");
+        car.SetActive(false);
+        menu.character_Selection_reward = car;
+        parts.CarReward = car;
+
+        var (coins, coinsCard) = UiKit.Dialog(canvas, "free coins panel", 420, 220, 440, 280, "FREE COINS");
+        UiKit.Label(coinsCard, "Coins were added to your balance.", 20, 80, 400, 50, 22, UiKit.SoftInk, name: "free coins text");
+        UiKit.Button(coinsCard, "CLOSE", 130, 180, 180, 60, menu.open_not_enoghu, primary: true, name: "free coins close button");
+        coins.SetActive(false);
+        menu.coinsrewardpanel = coins;
+        parts.CoinsReward = coins;
+    }
+
+    private static void BuildCoinBadge(GameObject canvas)
+    {
+        UiKit.Panel(canvas, "coin badge edge", 1016, 20, 248, 64, UiKit.Gold, corner: 32).raycastTarget = false;
+        var badge = UiKit.Panel(canvas, "coin badge", 1019, 23, 242, 58, UiKit.Card, corner: 29);
+        badge.raycastTarget = false;
+        UiKit.Panel(badge.gameObject, "coin", 14, 11, 36, 36, UiKit.Gold, corner: 18).raycastTarget = false;
+        UiKit.Label(badge.gameObject, "$", 14, 11, 36, 36, 24, UiKit.Night, bold: true, name: "coin mark", translate: false);
+        var coins = UiKit.Label(badge.gameObject, "0", 60, 4, 166, 50, 32, UiKit.Ink, TextAnchor.MiddleRight, bold: true, name: "coins", translate: false);
         coins.gameObject.AddComponent(new show_values { type = value_type.coins, text = coins });
-
-        UiKit.Label(canvas, "Your garage is ready. Coins won in races buy faster cars.", 240, 300, 800, 40, 24,
-            UiKit.SoftInk, name: "welcome");
     }
 }

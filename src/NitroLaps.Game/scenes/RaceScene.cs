@@ -1,6 +1,7 @@
 using System.Numerics;
 using NitroLaps.Engine.Core;
 using NitroLaps.Engine.Rendering;
+using NitroLaps.Game.Content;
 using NitroLaps.Game.Platform;
 using NitroLaps.Game.Race;
 using NitroLaps.Game.Race.Track;
@@ -18,9 +19,12 @@ public static class RaceScene
     /// <summary>Names the AI drivers go by on the rank list.</summary>
     private static readonly string[] AiNames = { "Blaze", "Vortex", "Nova", "Rook", "Jinx", "Maverick", "Storm" };
 
-    public static void Build(Scene scene, LaunchOptions options)
+    public static void Build(Scene scene, LaunchOptions options) => Build(scene, options, GameConfig.BuiltIn());
+
+    public static void Build(Scene scene, LaunchOptions options, GameConfig config)
     {
         scene.Render.fog = true;
+        new GameObject("links").AddComponent(config.links.ToComponent());
         var environments = BuildEnvironments();
         var hud = RaceHud.Build();
         hud.Hud.AddComponent(new NitroLaps.Game.Hud.SteeringKeysGuard());

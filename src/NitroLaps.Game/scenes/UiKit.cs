@@ -1,6 +1,7 @@
 using NitroLaps.Engine.Core;
 using NitroLaps.Engine.Rendering;
 using NitroLaps.Engine.UI;
+using NitroLaps.Game.Menus;
 
 namespace NitroLaps.Game.Scenes;
 
@@ -59,14 +60,16 @@ public static class UiKit
     public static Text Label(GameObject parent, string text, float x, float y, float w, float h, float size,
         Color color, TextAnchor align = TextAnchor.MiddleCenter, bool bold = false, string name = "label", bool translate = true)
     {
-        _ = translate;
         var go = Node(parent, name, x, y, w, h);
-        return go.AddComponent(new Text { text = text, fontSize = size, color = color, alignment = align, bold = bold });
+        var label = go.AddComponent(new Text { text = text, fontSize = size, color = color, alignment = align, bold = bold });
+        if (translate && Langauge_Changer_UI_Text.IsWords(text))
+            go.AddComponent(new Langauge_Changer_UI_Text { text = label });
+        return label;
     }
 
     /// <summary>A rounded button with a centred caption; hover and press darken it.</summary>
     public static Button Button(GameObject parent, string caption, float x, float y, float w, float h, Action onClick,
-        bool primary = true, string? name = null)
+        bool primary = true, string? name = null, bool translate = true)
     {
         var go = Node(parent, name ?? caption + " button", x, y, w, h);
         var face = go.AddComponent(new Image { color = primary ? Accent : Quiet, cornerRadius = h / 2.6f });
@@ -79,8 +82,29 @@ public static class UiKit
         });
         button.targetGraphic = face;
         button.onClick.AddListener(onClick);
-        Label(go, caption, 0, 0, w, h, h * 0.42f, Ink, bold: true, name: "caption").GetComponent<RectTransform>()!.Stretch();
+        Label(go, caption, 0, 0, w, h, h * 0.42f, Ink, bold: true, name: "caption", translate: translate).GetComponent<RectTransform>()!.Stretch();
         return button;
+    }
+
+    /// <summary>A dimmed, screen-filling panel with a titled card centred at (x, y, w, h); returns both.</summary>
+    public static (GameObject Panel, GameObject Card) Dialog(GameObject parent, string name, float x, float y, float w, float h, string title)
+    {
+        var panel = Fill(parent, name);
+        panel.AddComponent(new Image { color = Dimmer });
+        Panel(panel, "card edge", x - 3, y - 3, w + 6, h + 6, CardEdge, corner: 31).raycastTarget = false;
+        var card = Panel(panel, "card", x, y, w, h, Card, corner: 28).gameObject;
+        Label(card, title, 20, 14, w - 40, 52, 36, Ink, bold: true, name: "heading");
+        return (panel, card);
+    }
+
+    /// <summary>A titled card on a screen-filling node that does not dim what is behind it (menu screens over the showroom).</summary>
+    public static (GameObject Panel, GameObject Card) Screen(GameObject parent, string name, float x, float y, float w, float h, string title)
+    {
+        var panel = Node(parent, name, 0, 0, 1280, 720);
+        Panel(panel, "card edge", x - 3, y - 3, w + 6, h + 6, CardEdge, corner: 31).raycastTarget = false;
+        var card = Panel(panel, "card", x, y, w, h, Card, corner: 28).gameObject;
+        Label(card, title, 20, 14, w - 40, 52, 36, Ink, bold: true, name: "heading");
+        return (panel, card);
     }
 
     /// <summary>A vertical gradient, drawn stretched as a background.</summary>
