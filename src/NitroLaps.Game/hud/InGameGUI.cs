@@ -43,7 +43,14 @@ public class InGameGUI : Behaviour
     /// <summary>Level being raced, counting from 1.</summary>
     public int level_no;
 
+    /// <summary>The HUD's copies of the item counts, as the item controller last handed them over.</summary>
     public int total_air_strikes, total_shields, total_medic_packs, total_rocket_pack, total_grenade_packs;
+
+    /// <summary>The race's item controller.</summary>
+    public store_item_controller? store_controller;
+
+    /// <summary>Most rockets a race may carry over into "saved_missiles".</summary>
+    public int rocket_remaining;
 
     public GameObject? ads_obj;
     public GameObject? loading_obj;
@@ -96,7 +103,7 @@ public class InGameGUI : Behaviour
     {
         Time.TargetFrameRate = 60;
         start_time = Time.GameTime;
-        total_air_strikes = Settings.GetInt(PlayerData.air_strike_count);
+        set_item_values();
         if (!Settings.HasKey(PlayerData.video_watched))
             Settings.SetInt(PlayerData.video_watched, 0);
         // The race itself treats an unset level (0) as level 1; the rewards must count the level actually raced.
@@ -454,6 +461,81 @@ public class InGameGUI : Behaviour
     {
         share_us_panel?.SetActive(false);
         share_added_coins?.SetActive(false);
+    }
+
+    // ---- items ----
+
+    public void set_item_values() => total_air_strikes = Settings.GetInt(PlayerData.air_strike_count);
+
+    public void set_items_gui_values(int air_strike_value, int medic_pack_value, int shield_count_value, int rocket, int grenade)
+    {
+        total_air_strikes = air_strike_value;
+        total_medic_packs = medic_pack_value;
+        total_shields = shield_count_value;
+        total_rocket_pack = rocket;
+        total_grenade_packs = grenade;
+    }
+
+    // The buttons decide on the stored count, read fresh at each press; an empty stock opens the store instead.
+
+    public void air_strike_pressed()
+    {
+        var n = Settings.GetInt(PlayerData.air_strike_count);
+        total_air_strikes = n;
+        if (n >= 1)
+            store_controller?.bombard_enemies();
+        else
+            open_store_page(2);
+    }
+
+    public void medi_kit_pressed()
+    {
+        var n = Settings.GetInt(PlayerData.medic_pack_count);
+        total_medic_packs = n;
+        if (n > 0)
+            store_controller?.use_medic_kit();
+        else
+            open_store_page(1);
+    }
+
+    public void grenade_pressed()
+    {
+        var n = Settings.GetInt(PlayerData.grenade_count);
+        total_grenade_packs = n;
+        if (n > 0)
+            store_controller?.consume_grenade();
+        else
+            open_store_page(3);
+    }
+
+    /// <summary>A rocket use spends an air strike.</summary>
+    public void rocket_launcher_used() => store_controller?.bombard_enemies();
+
+    /// <summary>Caps the missiles carried over between races at what this race allows.</summary>
+    public void check_for_rockets()
+    {
+        var saved = Settings.GetInt(PlayerData.saved_missiles);
+        Log.Dev("saved missiles: " + saved.ToString(CultureInfo.InvariantCulture));
+        Settings.SetInt(PlayerData.saved_missiles, Math.Min(saved, rocket_remaining));
+    }
+
+    /// <summary>Message "refresh_values": the item controller reloads its counts.</summary>
+    public void refresh_values() => store_controller?.calculate_variable_values();
+
+    /// <summary>Message "start_play": runs the race again from the start.</summary>
+    public void start_play()
+    {
+        Time.SpeedFactor = 1f;
+        SceneManager.LoadScene(SceneManager.ActiveScene.Name);
+    }
+
+    /// <summary>Shows the store panel on one item's page (1 med kits, 2 air strikes, 3 grenades).</summary>
+    private void open_store_page(int page)
+    {
+        if (store_panel is null)
+            return;
+        store_panel.SetActive(true);
+        store_panel.SendMessage("open_store_panel_no", page);
     }
 
     // ---- rate prompt ----

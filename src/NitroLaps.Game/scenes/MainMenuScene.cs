@@ -91,13 +91,13 @@ public static class MainMenuScene
 
         var rate = UiKit.Button(panel, rate_us_check.RateUs, 20, 640, 210, 56, () => { }, primary: false, name: "rate us check button");
         rate.gameObject.AddComponent(new rate_us_check());
-        var more = UiKit.Button(panel, "MORE GAMES", 245, 640, 210, 56, menu.more_game_pressed, primary: false, name: "more games button");
+        var more = UiKit.Button(panel, "MORE GAMES", 685, 640, 210, 56, menu.more_game_pressed, primary: false, name: "more games button");
         more.gameObject.AddComponent(new can_enable());
-        var language = UiKit.Button(panel, "LANGUAGE", 470, 640, 210, 56, menu.language_change, primary: false, name: "language button");
+        var language = UiKit.Button(panel, "LANGUAGE", 245, 640, 210, 56, menu.language_change, primary: false, name: "language button");
         language.gameObject.AddComponent(new can_enable { is_language_changer_button = true });
-        UiKit.Button(panel, "PRIVACY", 695, 640, 180, 56, menu.privacy, primary: false, name: "privacy button");
+        UiKit.Button(panel, "PRIVACY", 470, 640, 200, 56, menu.privacy, primary: false, name: "privacy button");
         if (Application.platform == PlatformKind.Android)
-            UiKit.Button(panel, "SHARE", 890, 640, 160, 56, menu.share_game, primary: false, name: "share button");
+            UiKit.Button(panel, "SHARE", 910, 640, 170, 56, menu.share_game, primary: false, name: "share button");
         UiKit.Button(panel, "EXIT", 1100, 640, 160, 56, menu.exit_rate, primary: false, name: "exit button");
 
         panel.SetActive(false);

@@ -7,6 +7,7 @@ using NitroLaps.Game.Audio;
 using NitroLaps.Game.Hud;
 using NitroLaps.Game.Menus;
 using NitroLaps.Game.Race;
+using NitroLaps.Game.Scenes.Menu;
 
 namespace NitroLaps.Game.Scenes;
 
@@ -33,6 +34,12 @@ public static class RaceHud
         public GameObject DoubledPanel = null!;
         public GameObject LoadingPanel = null!;
         public loading_text Loading = null!;
+        public store_item_controller Items = null!;
+        public Button MedicButton = null!;
+        public Button AirStrikeButton = null!;
+        public Button GrenadeButton = null!;
+        public StorePanelParts Store = null!;
+        public NotEnoughCoinsParts Nec = null!;
     }
 
     public static Parts Build()
@@ -50,12 +57,14 @@ public static class RaceHud
         parts.LevelLabel = UiKit.Label(canvas, "1", 110, 20, 64, 52, 30, UiKit.Gold, TextAnchor.MiddleCenter, bold: true, name: "level number");
 
         BuildRaceWidgets(canvas, parts);
+        BuildItemButtons(canvas, parts);
         BuildStartPanel(canvas, parts);
         BuildCountdown(canvas, parts);
         BuildPausePanel(canvas, parts);
         BuildSuccessPanel(canvas, parts);
         BuildFailPanel(canvas, parts);
         BuildRatePrompts(canvas, parts);
+        BuildStore(canvas, parts);
         BuildLoadingPanel(canvas, parts);
         return parts;
     }
@@ -173,6 +182,46 @@ public static class RaceHud
 
     private static void ResetPlayerCar() =>
         Minimap_Cam_Script.FindPlayerCar()?.GetComponent<CarStatus>()?.Reset_In_Middle();
+
+    // ---- items: med kit, air strike and grenade buttons, their controller and the store ----
+
+    private static void BuildItemButtons(GameObject canvas, Parts parts)
+    {
+        var gui = parts.Gui;
+        parts.Items = canvas.AddComponent(new store_item_controller());
+        gui.store_controller = parts.Items;
+        canvas.AddComponent(new store());
+
+        // Between the standings and the steering pad, clear of the minimap and the pedals.
+        parts.MedicButton = ItemButton(canvas, gui, 1, 24, value_type.medic, gui.medi_kit_pressed);
+        parts.AirStrikeButton = ItemButton(canvas, gui, 2, 102, value_type.airstrike, gui.air_strike_pressed);
+        parts.GrenadeButton = ItemButton(canvas, gui, 3, 180, value_type.grenade, gui.grenade_pressed);
+    }
+
+    private static Button ItemButton(GameObject canvas, InGameGUI gui, int item, float x, value_type count, Action pressed)
+    {
+        const float y = 418, size = 66;
+        var holder = UiKit.Node(canvas, "item " + item, x, y, size + 14, size + 14);
+        var button = UiKit.Button(holder, "", 0, 0, size, size, pressed, primary: false, name: "item button " + item);
+        ((Image)button.targetGraphic!).cornerRadius = size / 2;
+        StorePanel.Icon(button.gameObject, item, 13, 13, size - 26);
+        UiKit.Panel(holder, "count badge", size - 24, size - 16, 38, 28, UiKit.Gold, corner: 14).raycastTarget = false;
+        var label = UiKit.Label(holder, "0", size - 24, size - 16, 38, 28, 20, UiKit.Night, bold: true, name: "item count", translate: false);
+        label.raycastTarget = false;
+        label.gameObject.AddComponent(new show_values { type = count, text = label });
+        gui.objs_to_disable.Add(holder);
+        return button;
+    }
+
+    private static void BuildStore(GameObject canvas, Parts parts)
+    {
+        var store = StorePanel.Build(canvas, inRace: true);
+        var nec = NotEnoughCoinsPanel.Build(canvas);
+        store.Store.nec_panel = nec.Panel;
+        parts.Gui.store_panel = store.Panel;
+        parts.Store = store;
+        parts.Nec = nec;
+    }
 
     // ---- pause panel ----
 

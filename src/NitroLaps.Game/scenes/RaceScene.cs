@@ -179,6 +179,9 @@ public static class RaceScene
     {
         root.tag = "car";
         var rig = CarFactory.Build(root, spec);
+        // The car itself is tagged "car" for the checkpoints; its driver marks the scene as a race for the item store.
+        var driver = new GameObject("driver") { tag = "Player" };
+        driver.transform.SetParent(root.transform, worldPositionStays: false);
         var status = new CarStatus { _is_Player_Car = true, car_Id = 0, name = "You" };
         foreach (var anchor in rig.AnimationCameras)
         {

@@ -1,0 +1,46 @@
+using NitroLaps.Engine.Core;
+using NitroLaps.Engine.Rendering;
+using NitroLaps.Game.Hud;
+
+namespace NitroLaps.Game.Menus;
+
+/// <summary>
+/// The not-enough-coins panel. It remembers where it was opened from but does not return there itself; closing
+/// it shows car selection again when that panel is configured.
+/// </summary>
+public class nec_selection : Behaviour
+{
+    public GameObject? main_menu_panel;
+
+    /// <summary>The panel it was opened from.</summary>
+    public GameObject? prev_panel;
+
+    public GameObject? ads_obj;
+
+    /// <summary>Shown again when the panel is closed, if set.</summary>
+    public GameObject? character_Selection_panel;
+
+    protected override void OnEnable()
+    {
+        ads_obj ??= GameObject.FindWithTag("ads_obj");
+        show_val();
+    }
+
+    public void set_prev_panel(GameObject? panel) => prev_panel = panel;
+
+    public void ok_pressed()
+    {
+        gameObject.SetActive(false);
+        character_Selection_panel?.SetActive(true);
+        Click();
+    }
+
+    public void show_val() => show_values.RefreshAll();
+
+    /// <summary>
+    /// The free-coins offer. The rewarded video that pays for it is not wired in yet, so the button only clicks.
+    /// </summary>
+    public void free_coins_pressed() => Click();
+
+    private static void Click() => GameObject.FindWithTag(Camera.MainCameraTag)?.SendMessage("Click");
+}
