@@ -69,6 +69,7 @@ internal static class InputReader
             input.SetKey(key, Raylib.IsKeyDown(primary) || (alternate != KeyboardKey.Null && Raylib.IsKeyDown(alternate)));
 
         input.SetPointer(screen.ScreenToUI(Raylib.GetMousePosition()), Raylib.IsMouseButtonDown(MouseButton.Left));
+        input.PointerWheel = Raylib.GetMouseWheelMove();
 
         const int pad = 0;
         var connected = Raylib.IsGamepadAvailable(pad);

@@ -36,6 +36,9 @@ public sealed class InputState
     public bool PointerPressed { get; private set; }
     public bool PointerReleased { get; private set; }
 
+    /// <summary>Mouse-wheel turn during this frame in notches; positive is away from the player (scroll up).</summary>
+    public float PointerWheel { get; set; }
+
     /// <summary>Left stick, each axis -1..1 (y up is positive).</summary>
     public Vector2 PadStick { get; set; }
 
@@ -87,6 +90,7 @@ public sealed class InputState
         _padPressed.Clear();
         PointerPressed = false;
         PointerReleased = false;
+        PointerWheel = 0f;
     }
 
     public void SetKey(Key key, bool down)

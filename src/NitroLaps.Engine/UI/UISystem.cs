@@ -79,6 +79,7 @@ public sealed class UISystem
     private int _count;
     private long _stamp;
     private Selectable? _hovered, _pressed, _focused;
+    private ScrollStrip? _strip;
 
     internal UISystem(EngineHost host) => _host = host;
 
@@ -127,12 +128,32 @@ public sealed class UISystem
         if (input.PointerPressed)
         {
             _pressed = _hovered;
+            _strip = hit >= 0 ? ScrollStrip.Around(_nodes[hit].Go) : null;
+            _strip?.Press(pointer);
             if (_pressed is Slider s)
                 Drag(s, pointer);
         }
         else if (input.PointerHeld && _pressed is Slider s)
         {
             Drag(s, pointer);
+        }
+        else if (input.PointerHeld && _strip is { Alive: true } strip && strip.DragTo(pointer))
+        {
+            // Dragging a strip is not a click on the button the drag started on.
+            _pressed = null;
+            Layout();
+        }
+
+        if (input.PointerWheel != 0f && hit >= 0 && ScrollStrip.Around(_nodes[hit].Go) is { } wheeled)
+        {
+            wheeled.Wheel(input.PointerWheel);
+            Layout();
+        }
+
+        if (input.PointerReleased || !input.PointerHeld)
+        {
+            _strip?.Release();
+            _strip = null;
         }
 
         if (input.PointerReleased)
@@ -419,12 +440,30 @@ public sealed class UISystem
         return hit >= 0 && HandlerOf(hit) == s;
     }
 
+    /// <summary>
+    /// A widget a scroll strip has slid out of view still takes focus (the strip then brings it back), unless
+    /// something covers the strip itself.
+    /// </summary>
+    private bool ScrolledAway(Selectable s)
+    {
+        if (!Present(s) || !s.navigable || !s.IsInteractable() || ScrollStrip.Around(s.gameObject) is not { } strip
+            || !strip.Holds(s.gameObject))
+            return false;
+        var hit = HitIndex(LayoutRectOf(strip.gameObject).Center);
+        for (var t = hit >= 0 ? _nodes[hit].Go.transform : null; t is not null; t = t.parent)
+        {
+            if (t.gameObject == strip.gameObject)
+                return true;
+        }
+        return false;
+    }
+
     private void CollectCandidates()
     {
         _candidates.Clear();
         for (var i = 0; i < _count; i++)
         {
-            if (_nodes[i].Selectable is { } s && Focusable(s))
+            if (_nodes[i].Selectable is { } s && (Focusable(s) || ScrolledAway(s)))
                 _candidates.Add(s);
         }
     }
@@ -448,7 +487,8 @@ public sealed class UISystem
             return;
         if (_focused is null || !_candidates.Contains(_focused))
         {
-            _focused = _candidates[0];
+            // Start on something in sight rather than on an item a strip has slid away.
+            _focused = _candidates.Find(Focusable) ?? _candidates[0];
             return;
         }
         var from = _nodes[_focused.LayoutIndex].ScreenCenter;

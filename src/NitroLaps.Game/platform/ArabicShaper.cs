@@ -84,8 +84,16 @@ public sealed class ArabicShaper : IRightToLeftShaper
 
     private static readonly Dictionary<char, char> Mirrored = new()
     {
-        ['('] = ')', [')'] = '(', ['['] = ']', [']'] = '[', ['{'] = '}', ['}'] = '{',
-        ['<'] = '>', ['>'] = '<', ['«'] = '»', ['»'] = '«',
+        ['('] = ')',
+        [')'] = '(',
+        ['['] = ']',
+        [']'] = '[',
+        ['{'] = '}',
+        ['}'] = '{',
+        ['<'] = '>',
+        ['>'] = '<',
+        ['«'] = '»',
+        ['»'] = '«',
     };
 
     // Signs that belong to the number they touch ("50%", "$20").

@@ -8,6 +8,7 @@ using NitroLaps.Game.Content;
 using NitroLaps.Game.Hud;
 using NitroLaps.Game.Menus;
 using NitroLaps.Game.Platform;
+using NitroLaps.Game.Scenes.Menu;
 
 namespace NitroLaps.Game.Scenes;
 
@@ -29,6 +30,9 @@ public static class MainMenuScene
         public main_menu_1 Menu = null!;
         public GameObject MainPanel = null!, SettingsPanel = null!, ControlsPanel = null!, LanguagesPanel = null!;
         public GameObject RatePanel = null!, LikeQuestion = null!, CarReward = null!, CoinsReward = null!;
+        public LevelSelectionParts LevelSelection = null!;
+        public StorePanelParts Store = null!;
+        public NotEnoughCoinsParts NotEnoughCoins = null!;
         public loading_text Loading = null!;
         public Slider Sensitivity = null!;
         public GameObject MusicToggle = null!, SoundToggle = null!;
@@ -49,14 +53,18 @@ public static class MainMenuScene
         var backdrop = UiKit.Node(canvas, "menu backdrop", 0, 0, 1280, 720);
         UiKit.Backdrop(backdrop);
         BuildMainPanel(canvas, parts);
+        BuildLevelSelection(canvas, parts);
         BuildSettingsPanel(canvas, parts);
         BuildControlsPanel(canvas, parts);
         BuildLanguagesPanel(canvas, parts);
         BuildRatingPanels(canvas, parts);
+        BuildStorePanels(canvas, parts);
         BuildRewardPanels(canvas, parts);
+        // Panels with a card of their own show the balance on it; the others share this badge at the top right.
+        foreach (var panel in new[] { parts.MainPanel, parts.SettingsPanel, parts.ControlsPanel, parts.LanguagesPanel })
+            BuildCoinBadge(panel);
         parts.Loading = LoadingPanel.Build(canvas);
         menu.loading_panel = parts.Loading.gameObject;
-        BuildCoinBadge(canvas);
         return parts;
     }
 
@@ -103,6 +111,32 @@ public static class MainMenuScene
         panel.SetActive(false);
         menu.main_menu_panel = panel;
         parts.MainPanel = panel;
+    }
+
+    // ---- level selection ----
+
+    private static void BuildLevelSelection(GameObject canvas, Parts parts)
+    {
+        var menu = parts.Menu;
+        var levels = LevelSelectionPanel.Build(canvas, menu.level_btn_pressed, menu.back_of_level_selection_pressed, _ => { });
+        menu.level_selection_panel = levels.Panel;
+        menu.Panel_LevelSelection_Scrol = levels.Strip.gameObject;
+        parts.LevelSelection = levels;
+    }
+
+    // ---- item store and not-enough-coins panel ----
+
+    private static void BuildStorePanels(GameObject canvas, Parts parts)
+    {
+        var menu = parts.Menu;
+        var store = StorePanel.Build(canvas);
+        var nec = NotEnoughCoinsPanel.Build(canvas);
+        store.Store.nec_panel = nec.Panel;
+        nec.Nec.main_menu_panel = parts.MainPanel;
+        menu.store_penel_play = store.Panel;
+        menu.nec_panel = nec.Panel;
+        parts.Store = store;
+        parts.NotEnoughCoins = nec;
     }
 
     // ---- settings and controls ----
@@ -245,10 +279,10 @@ public static class MainMenuScene
         parts.CoinsReward = coins;
     }
 
-    private static void BuildCoinBadge(GameObject canvas)
+    private static void BuildCoinBadge(GameObject parent)
     {
-        UiKit.Panel(canvas, "coin badge edge", 1016, 20, 248, 64, UiKit.Gold, corner: 32).raycastTarget = false;
-        var badge = UiKit.Panel(canvas, "coin badge", 1019, 23, 242, 58, UiKit.Card, corner: 29);
+        UiKit.Panel(parent, "coin badge edge", 1016, 20, 248, 64, UiKit.Gold, corner: 32).raycastTarget = false;
+        var badge = UiKit.Panel(parent, "coin badge", 1019, 23, 242, 58, UiKit.Card, corner: 29);
         badge.raycastTarget = false;
         UiKit.Panel(badge.gameObject, "coin", 14, 11, 36, 36, UiKit.Gold, corner: 18).raycastTarget = false;
         UiKit.Label(badge.gameObject, "$", 14, 11, 36, 36, 24, UiKit.Night, bold: true, name: "coin mark", translate: false);

@@ -97,7 +97,7 @@ public class MainMenuShowingTests : MenuTest
     }
 
     private string CoinLabel() =>
-        Menu.Canvas.GetComponentsInChildren<Text>().Single(t => t.gameObject.name == "coins").text;
+        Menu.MainPanel.GetComponentsInChildren<Text>().Single(t => t.gameObject.name == "coins").text;
 }
 
 public class SettingsTests : MenuTest

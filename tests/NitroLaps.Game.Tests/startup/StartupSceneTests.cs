@@ -67,7 +67,7 @@ public class StartupSceneTests : IDisposable
         Assert.Equal("startup", run.ActiveScene);
         run.StepSeconds(0.5f);
         Assert.Equal("main_menu", run.ActiveScene);
-        var coins = GameObject.Find("main menu canvas/coin badge/coins")!.GetComponent<Text>()!;
+        var coins = GameObject.Find("main menu canvas/main panel/coin badge/coins")!.GetComponent<Text>()!;
         Assert.Equal("10", coins.text);
     }
 
