@@ -31,6 +31,9 @@ public static class MainMenuScene
         public GameObject MainPanel = null!, SettingsPanel = null!, ControlsPanel = null!, LanguagesPanel = null!;
         public GameObject RatePanel = null!, LikeQuestion = null!, CarReward = null!, CoinsReward = null!;
         public LevelSelectionParts LevelSelection = null!;
+        public ShowroomParts Showroom = null!;
+        public CarSelectionParts CarSelection = null!;
+        public UpgradeParts Upgrades = null!;
         public StorePanelParts Store = null!;
         public NotEnoughCoinsParts NotEnoughCoins = null!;
         public loading_text Loading = null!;
@@ -42,8 +45,8 @@ public static class MainMenuScene
 
     public static Parts Build(Scene scene, GameConfig config)
     {
-        _ = scene;
         var parts = new Parts();
+        parts.Showroom = Showroom.Build(scene);
         var canvas = UiKit.Canvas("main menu canvas");
         parts.Canvas = canvas;
         canvas.AddComponent(config.links.ToComponent());
@@ -53,6 +56,7 @@ public static class MainMenuScene
         var backdrop = UiKit.Node(canvas, "menu backdrop", 0, 0, 1280, 720);
         UiKit.Backdrop(backdrop);
         BuildMainPanel(canvas, parts);
+        BuildCarPanels(canvas, parts, backdrop);
         BuildLevelSelection(canvas, parts);
         BuildSettingsPanel(canvas, parts);
         BuildControlsPanel(canvas, parts);
@@ -65,6 +69,7 @@ public static class MainMenuScene
             BuildCoinBadge(panel);
         parts.Loading = LoadingPanel.Build(canvas);
         menu.loading_panel = parts.Loading.gameObject;
+        parts.CarSelection.Controller.loading_panel = parts.Loading.gameObject;
         return parts;
     }
 
@@ -113,6 +118,22 @@ public static class MainMenuScene
         parts.MainPanel = panel;
     }
 
+    // ---- car selection and upgrades, over the 3D showroom ----
+
+    private static void BuildCarPanels(GameObject canvas, Parts parts, GameObject backdrop)
+    {
+        var menu = parts.Menu;
+        var cars = CarSelectionPanel.Build(canvas, parts.Showroom.Env);
+        cars.Panel.AddComponent(new ShowWhileHidden { targets = { backdrop } });
+        // Opened over car selection without hiding it, so it comes after it.
+        var upgrades = UpgradePanel.Build(canvas);
+        cars.Controller.main_menu = parts.MainPanel;
+        cars.Controller.upgrade_panel = upgrades.Panel;
+        menu.character_Selection = cars.Panel;
+        parts.CarSelection = cars;
+        parts.Upgrades = upgrades;
+    }
+
     // ---- level selection ----
 
     private static void BuildLevelSelection(GameObject canvas, Parts parts)
@@ -120,6 +141,7 @@ public static class MainMenuScene
         var menu = parts.Menu;
         var levels = LevelSelectionPanel.Build(canvas, menu.level_btn_pressed, menu.back_of_level_selection_pressed, _ => { });
         menu.level_selection_panel = levels.Panel;
+        parts.CarSelection.Controller.level_Selection_Panel = levels.Panel;
         menu.Panel_LevelSelection_Scrol = levels.Strip.gameObject;
         parts.LevelSelection = levels;
     }
@@ -133,6 +155,9 @@ public static class MainMenuScene
         var nec = NotEnoughCoinsPanel.Build(canvas);
         store.Store.nec_panel = nec.Panel;
         nec.Nec.main_menu_panel = parts.MainPanel;
+        nec.Nec.character_Selection_panel = parts.CarSelection.Panel;
+        parts.CarSelection.Controller.not_enough_coinobj = nec.Panel;
+        parts.Upgrades.SetNotEnoughCoins(nec.Panel);
         menu.store_penel_play = store.Panel;
         menu.nec_panel = nec.Panel;
         parts.Store = store;

@@ -92,6 +92,63 @@ public class CarCatalogTests : SceneTest
         Assert.Contains(expected, e.Message);
     }
 
+    private const string Upgrade = """{ "name": "damage", "label": "ENGINE", "initial": 1, "final": 3, "prices": [0, 0, 100, 250] }""";
+
+    [Fact]
+    public void Upgrades_parse_in_order_and_a_car_without_them_has_none()
+    {
+        var json = JsonNode.Parse(Two)!;
+        json["cars"]![1]!["upgrades"] = JsonNode.Parse("[" + Upgrade + """, { "name": "zoom", "label": "GRIP", "initial": 2, "final": 5, "prices": [9, 9, 9, 50, 60, 70] }]""");
+        var cars = CarCatalog.Parse(json.ToJsonString(), "cars.json");
+        Assert.Empty(cars[1]!.upgrades);
+        var ups = cars[2]!.upgrades;
+        Assert.Equal(new[] { "damage", "zoom" }, ups.Select(u => u.name));
+        Assert.Equal(("ENGINE", 1, 3, "0,0,100,250"), (ups[0].label, ups[0].initial, ups[0].final, string.Join(",", ups[0].prices)));
+        Assert.Equal((2, 5, 70), (ups[1].initial, ups[1].final, ups[1].prices[5]));
+    }
+
+    [Fact]
+    public void Every_car_in_the_game_has_upgrades_with_a_price_for_each_level()
+    {
+        for (var n = 1; n <= CarCatalog.Count; n++)
+        {
+            var ups = CarCatalog.Get(n).upgrades;
+            Assert.Equal(new[] { "clipsize", "damage", "zoom" }, ups.Select(u => u.name).Order());
+            Assert.All(ups, u => Assert.True(u.prices.Count > u.final && u.prices.Skip(u.initial + 1).All(p => p > 0)));
+        }
+    }
+
+    [Theory]
+    [InlineData("name", "\"Damage\"", "cars[1].upgrades[0].name")]
+    [InlineData("name", "\"\"", "cars[1].upgrades[0].name")]
+    [InlineData("label", "\" \"", "cars[1].upgrades[0].label")]
+    [InlineData("initial", "0", "cars[1].upgrades[0].initial")]
+    [InlineData("final", "0", "cars[1].upgrades[0].final")]
+    [InlineData("final", "6", "cars[1].upgrades[0].final")]
+    [InlineData("final", "4", "cars[1].upgrades[0].prices")]
+    [InlineData("prices", "[0, 0, -1, 5]", "cars[1].upgrades[0].prices[2]")]
+    [InlineData("prices", "\"cheap\"", "cars[1].upgrades[0].prices")]
+    [InlineData("colour", "1", "cars[1].upgrades[0].colour")]
+    public void A_bad_upgrade_field_is_named_with_its_file(string field, string value, string expected)
+    {
+        var json = JsonNode.Parse(Two)!;
+        var upgrade = JsonNode.Parse(Upgrade)!;
+        upgrade[field] = JsonNode.Parse(value);
+        json["cars"]![1]!["upgrades"] = new JsonArray(upgrade);
+        var e = Assert.Throws<ContentException>(() => CarCatalog.Parse(json.ToJsonString(), "content/cars.json"));
+        Assert.Equal("content/cars.json", e.File);
+        Assert.Equal(expected, e.Field);
+    }
+
+    [Fact]
+    public void A_repeated_upgrade_name_is_refused()
+    {
+        var json = JsonNode.Parse(Two)!;
+        json["cars"]![0]!["upgrades"] = JsonNode.Parse("[" + Upgrade + "," + Upgrade + "]");
+        var e = Assert.Throws<ContentException>(() => CarCatalog.Parse(json.ToJsonString(), "cars.json"));
+        Assert.Equal("cars[0].upgrades[1].name", e.Field);
+    }
+
     [Theory]
     [InlineData("grip")]
     [InlineData("shape")]

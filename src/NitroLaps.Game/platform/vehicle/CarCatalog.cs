@@ -16,8 +16,13 @@ public static class CarCatalog
 
     private static readonly string[] Fields =
     {
-        "name", "price", "body_color", "accent_color", "shape", "mass", "power", "top_speed_kmh", "grip", "steer_lock", "nos_boost",
+        "name", "price", "body_color", "accent_color", "shape", "mass", "power", "top_speed_kmh", "grip", "steer_lock", "nos_boost", "upgrades",
     };
+
+    private static readonly string[] UpgradeFields = { "name", "label", "initial", "final", "prices" };
+
+    /// <summary>Highest upgrade level: the upgrade bar shows a fifth per level, so five levels fill it.</summary>
+    public const int MaxUpgradeLevel = 5;
 
     private static IReadOnlyList<CarInfo?>? _cars;
 
@@ -118,7 +123,61 @@ public static class CarCatalog
             grip = Number(e, file, path, "grip", 0.5f, 2.5f),
             steer_lock = Number(e, file, path, "steer_lock", 10f, 50f),
             nos_boost = Number(e, file, path, "nos_boost", 0f, 20f),
+            upgrades = e.TryGetProperty("upgrades", out var upgrades) ? ReadUpgrades(upgrades, file, path + ".upgrades") : CarInfo.NoUpgrades,
         };
+    }
+
+    private static IReadOnlyList<CarUpgrade> ReadUpgrades(JsonElement list, string file, string path)
+    {
+        if (list.ValueKind != JsonValueKind.Array)
+            throw new ContentException(file, path, "must be a list");
+        var result = new List<CarUpgrade>();
+        var i = 0;
+        foreach (var e in list.EnumerateArray())
+        {
+            var at = $"{path}[{i++}]";
+            if (e.ValueKind != JsonValueKind.Object)
+                throw new ContentException(file, at, "must be an object");
+            foreach (var property in e.EnumerateObject())
+            {
+                if (Array.IndexOf(UpgradeFields, property.Name) < 0)
+                    throw new ContentException(file, $"{at}.{property.Name}", "is not a known field");
+            }
+
+            // The name ends a store key: plain lower-case letters, digits and underscores keep keys unambiguous.
+            var name = Text(e, file, at, "name");
+            if (name.Length == 0 || !name.All(c => c is (>= 'a' and <= 'z') or (>= '0' and <= '9') or '_'))
+                throw new ContentException(file, $"{at}.name", $"must be lower-case letters, digits or '_', not \"{name}\"");
+            if (result.Any(u => u.name == name))
+                throw new ContentException(file, $"{at}.name", $"repeats the upgrade \"{name}\" of this car");
+            var label = Text(e, file, at, "label");
+            if (string.IsNullOrWhiteSpace(label))
+                throw new ContentException(file, $"{at}.label", "must not be empty");
+
+            var initial = Whole(e, file, at, "initial");
+            if (initial < 1 || initial > MaxUpgradeLevel)
+                throw new ContentException(file, $"{at}.initial", $"must be 1 to {MaxUpgradeLevel}, not {initial}");
+            var final = Whole(e, file, at, "final");
+            if (final < initial || final > MaxUpgradeLevel)
+                throw new ContentException(file, $"{at}.final", $"must be {initial} (the initial level) to {MaxUpgradeLevel}, not {final}");
+
+            var pricesElement = Field(e, file, at, "prices");
+            if (pricesElement.ValueKind != JsonValueKind.Array)
+                throw new ContentException(file, $"{at}.prices", "must be a list of whole numbers");
+            var prices = new List<int>();
+            foreach (var p in pricesElement.EnumerateArray())
+            {
+                if (p.ValueKind != JsonValueKind.Number || !p.TryGetInt32(out var price) || price < 0)
+                    throw new ContentException(file, $"{at}.prices[{prices.Count}]", "must be a whole number of coins, not negative");
+                prices.Add(price);
+            }
+            if (prices.Count < final + 1)
+                throw new ContentException(file, $"{at}.prices",
+                    $"needs an entry for every level 0 to {final} (entry k is the price of reaching level k), not {prices.Count}");
+
+            result.Add(new CarUpgrade { name = name, label = label, initial = initial, final = final, prices = prices });
+        }
+        return result;
     }
 
     // Names only: Enum.TryParse would also take numbers and comma lists.

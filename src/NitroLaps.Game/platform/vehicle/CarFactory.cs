@@ -15,6 +15,9 @@ public sealed record CarRig(
     VehicleController Controller,
     Rigidbody Rigidbody);
 
+/// <summary>What <see cref="CarFactory.BuildModel"/> made: a car to look at.</summary>
+public sealed record CarModel(GameObject Root, GameObject Body, IReadOnlyList<Transform> Wheels);
+
 /// <summary>
 /// Fills a car's root object: rigid body, body collider on the "Car" layer, generated body and wheel meshes, camera
 /// anchors and, last, the vehicle controller (so its created call sees the finished car).
@@ -31,10 +34,48 @@ public static class CarFactory
         ArgumentNullException.ThrowIfNull(root);
         ArgumentNullException.ThrowIfNull(spec);
         var g = CarGeometry.For(spec.shape);
+        var body = FitBody(root, spec, g);
+        var (shell, wheels) = AddLooks(root, spec, g);
+
+        var lookAt = new Vector3(0f, g.Belt, g.Length * 0.25f);
+        var cameraAnchor = Child(root, "camera anchor", new Vector3(0f, g.Roof + 1.4f, -g.Length * 0.5f - 4.5f));
+        Aim(cameraAnchor.transform, lookAt);
+
+        var animation = new List<GameObject>(3);
+        Vector3[] shots =
+        {
+            new(g.Width * 0.5f + 2.2f, 0.7f, g.Length * 0.5f + 3.2f),
+            new(-g.Width * 0.5f - 4.5f, 1.3f, 0.6f),
+            new(1.2f, g.Roof + 2.2f, -g.Length * 0.5f - 5.5f),
+        };
+        for (var i = 0; i < shots.Length; i++)
+        {
+            var anchor = Child(root, "animation camera " + (i + 1), shots[i]);
+            Aim(anchor.transform, new Vector3(0f, g.Belt * 0.8f, 0f));
+            animation.Add(anchor);
+        }
+
+        var controller = root.AddComponent(new VehicleController { spec = spec });
+        return new CarRig(root, shell, wheels, cameraAnchor.transform, animation, controller, body);
+    }
+
+    /// <summary>
+    /// Only the looks of a car: the same body and wheel meshes and paint as <see cref="Build"/>, with no rigid body,
+    /// collider or controller, for showrooms where nothing drives.
+    /// </summary>
+    public static CarModel BuildModel(GameObject root, CarInfo spec)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        ArgumentNullException.ThrowIfNull(spec);
+        var (shell, wheels) = AddLooks(root, spec, CarGeometry.For(spec.shape));
+        return new CarModel(root, shell, wheels);
+    }
+
+    /// <summary>The painted body and the four wheels, as children of the root.</summary>
+    private static (GameObject Shell, Transform[] Wheels) AddLooks(GameObject root, CarInfo spec, CarGeometry g)
+    {
         var paint = Color.FromHex(spec.body_color);
         var accent = Color.FromHex(spec.accent_color);
-
-        var body = FitBody(root, spec, g);
 
         var shell = Child(root, "body", Vector3.Zero);
         shell.AddComponent(new MeshFilter { mesh = BodyMesh(g, spec.shape) });
@@ -73,27 +114,7 @@ public static class CarFactory
             wheel.AddComponent(new MeshRenderer { materials = wheelMaterials });
             wheels[i] = wheel.transform;
         }
-
-        var lookAt = new Vector3(0f, g.Belt, g.Length * 0.25f);
-        var cameraAnchor = Child(root, "camera anchor", new Vector3(0f, g.Roof + 1.4f, -g.Length * 0.5f - 4.5f));
-        Aim(cameraAnchor.transform, lookAt);
-
-        var animation = new List<GameObject>(3);
-        Vector3[] shots =
-        {
-            new(g.Width * 0.5f + 2.2f, 0.7f, g.Length * 0.5f + 3.2f),
-            new(-g.Width * 0.5f - 4.5f, 1.3f, 0.6f),
-            new(1.2f, g.Roof + 2.2f, -g.Length * 0.5f - 5.5f),
-        };
-        for (var i = 0; i < shots.Length; i++)
-        {
-            var anchor = Child(root, "animation camera " + (i + 1), shots[i]);
-            Aim(anchor.transform, new Vector3(0f, g.Belt * 0.8f, 0f));
-            animation.Add(anchor);
-        }
-
-        var controller = root.AddComponent(new VehicleController { spec = spec });
-        return new CarRig(root, shell, wheels, cameraAnchor.transform, animation, controller, body);
+        return (shell, wheels);
     }
 
     /// <summary>

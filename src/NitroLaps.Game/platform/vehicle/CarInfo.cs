@@ -50,6 +50,33 @@ public sealed record CarInfo
     /// <summary>Extra forward acceleration while nitrous burns, m/s².</summary>
     public float nos_boost { get; init; } = 4f;
 
+    /// <summary>What the player can buy for this car in the upgrade panel, in the order shown; none when empty.</summary>
+    public IReadOnlyList<CarUpgrade> upgrades { get; init; } = NoUpgrades;
+
+    /// <summary>The shared empty list, so cars without upgrades still compare equal.</summary>
+    public static IReadOnlyList<CarUpgrade> NoUpgrades { get; } = Array.Empty<CarUpgrade>();
+
     /// <summary>A plain hatchback, for cars made without the catalogue (tests, tools).</summary>
     public static CarInfo Default { get; } = new();
+}
+
+/// <summary>
+/// One upgrade of a car: its level is stored under "weapon_" + car + "_" + <see cref="name"/> and runs from
+/// <see cref="initial"/> (a new player) to <see cref="final"/>. Upgrades are progress the player sees; they do
+/// not change the car's tuning.
+/// </summary>
+public sealed record CarUpgrade
+{
+    /// <summary>The last part of the store key, e.g. "clipsize".</summary>
+    public string name { get; init; } = "";
+
+    /// <summary>What the upgrade panel calls it, e.g. "NITRO".</summary>
+    public string label { get; init; } = "";
+
+    public int initial { get; init; } = 1;
+
+    public int final { get; init; } = 3;
+
+    /// <summary>Entry k is the price of reaching level k; there is an entry for every level up to <see cref="final"/>.</summary>
+    public IReadOnlyList<int> prices { get; init; } = Array.Empty<int>();
 }

@@ -1,0 +1,177 @@
+using System.Globalization;
+using NitroLaps.Engine.Core;
+using NitroLaps.Engine.Rendering;
+using NitroLaps.Engine.UI;
+using NitroLaps.Game.Hud;
+using NitroLaps.Game.Menus;
+using NitroLaps.Game.Platform;
+
+namespace NitroLaps.Game.Scenes.Menu;
+
+/// <summary>What <see cref="CarSelectionPanel.Build"/> made. Per-car lists are indexed by car number; entry 0 is null.</summary>
+public sealed class CarSelectionParts
+{
+    /// <summary>The panel object, named "Weapon_Selection" (the upgrade bars find it by that name).</summary>
+    public GameObject Panel = null!;
+
+    public weapon_selection Controller = null!;
+    public List<GameObject?> CarPanels = new();
+    public List<guns?> Locks = new();
+    public List<Text?> PriceLabels = new();
+    public List<Button?> BuyButtons = new();
+    public List<Button?> SelectButtons = new();
+    public List<GameObject?> SelectedMarks = new();
+    public List<Button?> UpgradeButtons = new();
+    public List<Text?> NameLabels = new();
+    public Button PrevButton = null!;
+    public Button NextCarButton = null!;
+    public Button BackButton = null!;
+
+    /// <summary>The continue button, captioned "NEXT".</summary>
+    public Button ContinueButton = null!;
+
+    public Text CoinLabel = null!;
+}
+
+/// <summary>
+/// The car selection panel over the showroom: a card on the left with the shown car's name, stats and its locked
+/// (price, buy) or owned (select, upgrade) look; browse arrows beside the car; back and continue along the bottom.
+/// The middle of the screen stays clear so the car on the turntable shows.
+/// </summary>
+public static class CarSelectionPanel
+{
+    public const string PanelName = "Weapon_Selection";
+
+    private const float CardX = 30, CardY = 104, CardW = 360, CardH = 500;
+
+    /// <summary>
+    /// Builds the panel, inactive, under <paramref name="canvas"/>. The main panel, level selection, loading,
+    /// not-enough-coins and upgrade panels are left for the scene to set on <see cref="CarSelectionParts.Controller"/>.
+    /// </summary>
+    public static CarSelectionParts Build(GameObject canvas, characer_selection_env? showroom = null)
+    {
+        var parts = new CarSelectionParts();
+        var panel = UiKit.Node(canvas, PanelName, 0, 0, 1280, 720);
+        // Inactive before anything is added, so the components are created when the panel is first shown.
+        panel.SetActive(false);
+        parts.Panel = panel;
+
+        UiKit.Label(panel, "CHOOSE YOUR CAR", 30, 22, 640, 56, 40, UiKit.Ink, TextAnchor.MiddleLeft, bold: true, name: "heading");
+        UiKit.Panel(panel, "heading stripe", 32, 80, 260, 5, UiKit.Accent).raycastTarget = false;
+        parts.CoinLabel = CoinBadge(panel);
+
+        var cars = CarCatalog.Cars;
+        var controller = new weapon_selection { cars_obj_script = showroom };
+        controller.guns.Add(null);
+        AddNulls(parts);
+        var stats = StatScale.Of(cars);
+        for (var n = 1; n < cars.Count; n++)
+            BuildCarPanel(panel, parts, controller, cars[n]!, cars.Count - 1, stats);
+
+        parts.PrevButton = UiKit.Button(panel, "<", 420, 318, 76, 76, controller.prev_weapon_btn_click, primary: false, name: "previous car button");
+        parts.NextCarButton = UiKit.Button(panel, ">", 1174, 318, 76, 76, controller.next_weapon_btn_click, primary: false, name: "next car button");
+        parts.BackButton = UiKit.Button(panel, "BACK", 30, 630, 200, 64, controller.back_pressed, primary: false);
+        parts.ContinueButton = UiKit.Button(panel, "NEXT", 1050, 630, 200, 64, controller.next_pressed);
+
+        controller.total_coins_text = parts.CoinLabel;
+        parts.Controller = panel.AddComponent(controller);
+        return parts;
+    }
+
+    private static void AddNulls(CarSelectionParts parts)
+    {
+        parts.CarPanels.Add(null);
+        parts.Locks.Add(null);
+        parts.PriceLabels.Add(null);
+        parts.BuyButtons.Add(null);
+        parts.SelectButtons.Add(null);
+        parts.SelectedMarks.Add(null);
+        parts.UpgradeButtons.Add(null);
+        parts.NameLabels.Add(null);
+    }
+
+    private static void BuildCarPanel(GameObject panel, CarSelectionParts parts, weapon_selection controller, CarInfo car, int count, StatScale stats)
+    {
+        var n = car.number;
+        var sub = UiKit.Node(panel, "car panel " + n, CardX, CardY, CardW, CardH);
+        sub.SetActive(false);
+        UiKit.Panel(sub, "card edge", -3, -3, CardW + 6, CardH + 6, UiKit.CardEdge.WithAlpha(0.7f), corner: 31).raycastTarget = false;
+        UiKit.Panel(sub, "card", 0, 0, CardW, CardH, UiKit.Card, corner: 28).raycastTarget = false;
+
+        var name = UiKit.Label(sub, car.name, 24, 16, CardW - 48, 44, 32, UiKit.Ink, TextAnchor.MiddleLeft, bold: true, name: "car name", translate: false);
+        UiKit.Label(sub, Number(n) + " / " + Number(count), 24, 58, CardW - 48, 28, 20, UiKit.SoftInk, TextAnchor.MiddleLeft,
+            name: "car counter", translate: false);
+
+        StatRow(sub, 100, "POWER", Number((int)MathF.Round(car.power)) + " kW", car.power / stats.Power);
+        StatRow(sub, 160, "TOP SPEED", Number((int)MathF.Round(car.top_speed_kmh)) + " km/h", car.top_speed_kmh / stats.TopSpeed);
+        StatRow(sub, 220, "GRIP", car.grip.ToString("0.00", CultureInfo.InvariantCulture), car.grip / stats.Grip);
+
+        // Locked look: the price and the buy button.
+        var locked = UiKit.Node(sub, "locked", 0, 290, CardW, 210);
+        UiKit.Label(locked, "PRICE", 24, 4, 200, 28, 20, UiKit.SoftInk, TextAnchor.MiddleLeft, bold: true, name: "price caption");
+        UiKit.Panel(locked, "coin", 24, 40, 36, 36, UiKit.Gold, corner: 18).raycastTarget = false;
+        UiKit.Label(locked, "$", 24, 40, 36, 36, 24, UiKit.Night, bold: true, name: "coin mark", translate: false);
+        var price = UiKit.Label(locked, Number(car.price), 72, 34, 260, 48, 34, UiKit.Gold, TextAnchor.MiddleLeft, bold: true,
+            name: "price", translate: false);
+        var buy = UiKit.Button(locked, "BUY", 24, 112, CardW - 48, 64, () => controller.buy_weapon(price));
+
+        // Owned look: select (or the selected mark) and upgrade.
+        var owned = UiKit.Node(sub, "owned", 0, 290, CardW, 210);
+        var equip = new equip_weapon_buttons { my_weapon_no = n };
+        var select = UiKit.Button(owned, "SELECT", 24, 20, CardW - 48, 64, () => equip.btn_equip());
+        var mark = UiKit.Node(owned, "selected mark", 24, 20, CardW - 48, 64);
+        UiKit.Panel(mark, "mark face", 0, 0, CardW - 48, 64, UiKit.Gold.WithAlpha(0.16f), corner: 24).raycastTarget = false;
+        UiKit.Label(mark, "SELECTED", 0, 0, CardW - 48, 64, 26, UiKit.Gold, bold: true, name: "selected caption");
+        var upgrade = UiKit.Button(owned, "UPGRADE", 24, 112, CardW - 48, 64, () => controller.upgrade_weapon(n), primary: false);
+        equip.equip_btn_obj = select.gameObject;
+        equip.equiped_btn_obj = mark;
+
+        var lockDisplay = sub.AddComponent(new guns { this_weapon_no = n, locked_obj = locked, unlocked_obj = owned });
+        sub.AddComponent(equip);
+
+        controller.guns.Add(sub);
+        parts.CarPanels.Add(sub);
+        parts.Locks.Add(lockDisplay);
+        parts.PriceLabels.Add(price);
+        parts.BuyButtons.Add(buy);
+        parts.SelectButtons.Add(select);
+        parts.SelectedMarks.Add(mark);
+        parts.UpgradeButtons.Add(upgrade);
+        parts.NameLabels.Add(name);
+    }
+
+    private static void StatRow(GameObject card, float y, string caption, string value, float share)
+    {
+        UiKit.Label(card, caption, 24, y, 180, 28, 20, UiKit.SoftInk, TextAnchor.MiddleLeft, bold: true, name: "stat caption");
+        UiKit.Label(card, value, 180, y, CardW - 204, 28, 20, UiKit.Ink, TextAnchor.MiddleRight, name: "stat value", translate: false);
+        UiKit.Panel(card, "stat track", 24, y + 34, CardW - 48, 12, UiKit.Quiet, corner: 6).raycastTarget = false;
+        var fill = UiKit.Panel(card, "stat fill", 24, y + 34, CardW - 48, 12, UiKit.Accent, corner: 6);
+        fill.raycastTarget = false;
+        fill.type = ImageType.Filled;
+        fill.fillAmount = share;
+    }
+
+    /// <summary>The coin balance, top right, as on the main menu.</summary>
+    internal static Text CoinBadge(GameObject panel)
+    {
+        UiKit.Panel(panel, "coin badge edge", 1016, 20, 248, 64, UiKit.Gold, corner: 32).raycastTarget = false;
+        var badge = UiKit.Panel(panel, "coin badge", 1019, 23, 242, 58, UiKit.Card, corner: 29).gameObject;
+        UiKit.Panel(badge, "coin", 14, 11, 36, 36, UiKit.Gold, corner: 18).raycastTarget = false;
+        UiKit.Label(badge, "$", 14, 11, 36, 36, 24, UiKit.Night, bold: true, name: "coin mark", translate: false);
+        var coins = UiKit.Label(badge, "0", 60, 4, 166, 50, 32, UiKit.Ink, TextAnchor.MiddleRight, bold: true, name: "coins", translate: false);
+        coins.gameObject.AddComponent(new show_values { type = value_type.coins, text = coins });
+        return coins;
+    }
+
+    private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The best of each stat among the cars: the bars show a car's share of it.</summary>
+    private readonly record struct StatScale(float Power, float TopSpeed, float Grip)
+    {
+        public static StatScale Of(IReadOnlyList<CarInfo?> cars)
+        {
+            var all = cars.OfType<CarInfo>().ToList();
+            return new StatScale(all.Max(c => c.power), all.Max(c => c.top_speed_kmh), all.Max(c => c.grip));
+        }
+    }
+}
