@@ -10,7 +10,8 @@ namespace NitroLaps.Testing;
 /// </summary>
 public sealed class GameRun : IDisposable
 {
-    public GameRun(string dataFolder, bool development = false, string? scene = null, DateTime? today = null, int seed = 99)
+    public GameRun(string dataFolder, bool development = false, string? scene = null, DateTime? today = null, int seed = 99,
+        LaunchOptions? options = null)
     {
         Host = new HeadlessHost(new EngineOptions
         {
@@ -21,7 +22,7 @@ public sealed class GameRun : IDisposable
         });
         var when = today ?? new DateTime(2026, 6, 1, 12, 0, 0, DateTimeKind.Utc);
         Engine.Application.UtcNow = () => when;
-        GameBoot.Start(Engine, new LaunchOptions { Scene = scene });
+        GameBoot.Start(Engine, options ?? new LaunchOptions { Scene = scene });
     }
 
     public HeadlessHost Host { get; }
