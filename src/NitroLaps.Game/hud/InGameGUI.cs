@@ -5,6 +5,7 @@ using NitroLaps.Engine.Store;
 using NitroLaps.Engine.UI;
 using NitroLaps.Game.Ads;
 using NitroLaps.Game.Audio;
+using NitroLaps.Game.Menus;
 using NitroLaps.Game.Race;
 using NitroLaps.Game.Startup;
 
@@ -81,9 +82,6 @@ public class InGameGUI : Behaviour
 
     /// <summary>One standings line per position.</summary>
     public List<Text> player_Names = new();
-
-    /// <summary>Store links the HUD opens; empty until the menus' link table supplies them.</summary>
-    public string rate_us_link = "", more_games_link = "", privacy_link = "";
 
     protected override void Awake()
     {
@@ -293,15 +291,9 @@ public class InGameGUI : Behaviour
         button.SendMessage("sprite_swap2");
     }
 
-    public void open_more_games() => OpenLink(more_games_link);
+    public void open_more_games() => links.Open(links.more_games_link1);
 
-    public void open_privacy_link() => OpenLink(privacy_link);
-
-    private static void OpenLink(string link)
-    {
-        if (link.Length > 0)
-            Application.OpenURL(link);
-    }
+    public void open_privacy_link() => links.Open(links.privacy_link);
 
     // ---- race result ----
 
@@ -587,18 +579,13 @@ public class InGameGUI : Behaviour
         }
     }
 
-    /// <summary>
-    /// Hook for the menus' dual-purpose rate / more-games button, which sets itself up again after a "no".
-    /// That button is not part of the race scene yet, so this does nothing.
-    /// </summary>
-    public void refresh_rate_us_button()
-    {
-    }
+    /// <summary>After a "no" the scene's rate button turns into a more-games button.</summary>
+    public void refresh_rate_us_button() => GameObject.FindObjectOfType<rate_us_check>()?.Do_Rate_Us_Things();
 
     public void rate_us_pressed()
     {
         Settings.SetInt(PlayerData.rate_us_pressed, 1);
-        OpenLink(rate_us_link);
+        links.Open(links.rate_us_link);
         rate_us_panel?.SetActive(false);
     }
 }

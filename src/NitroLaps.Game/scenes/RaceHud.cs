@@ -230,7 +230,7 @@ public static class RaceHud
     private static void BuildPausePanel(GameObject canvas, Parts parts)
     {
         var gui = parts.Gui;
-        var (panel, card) = Dialog(canvas, "pause panel", 360, 140, 560, 440, "PAUSED");
+        var (panel, card) = UiKit.Dialog(canvas, "pause panel", 360, 140, 560, 440, "PAUSED");
         UiKit.Button(card, "RESUME", 150, 80, 260, 62, gui.resume_pressed, primary: true);
         UiKit.Button(card, "RESTART", 40, 160, 230, 54, gui.restart_btn_pressed, primary: false);
         UiKit.Button(card, "HOME", 290, 160, 230, 54, gui.home_btn_pressed, primary: false);
@@ -266,7 +266,7 @@ public static class RaceHud
     private static void BuildSuccessPanel(GameObject canvas, Parts parts)
     {
         var gui = parts.Gui;
-        var (panel, card) = Dialog(canvas, "level success panel", 300, 70, 680, 580, "LEVEL COMPLETE");
+        var (panel, card) = UiKit.Dialog(canvas, "level success panel", 300, 70, 680, 580, "LEVEL COMPLETE");
         gui.victory_Position = Row(card, "POSITION", 80, "1ST");
         gui.timeTaken = Row(card, "TIME", 130, "0:0");
         gui.game_end_total_coins = Row(card, "COINS EARNED", 180, "0");
@@ -282,7 +282,7 @@ public static class RaceHud
         var share = BuildSharePanels(canvas, parts);
         UiKit.Button(card, "SHARE +100", 350, 446, 290, 52, () => share.SetActive(true), primary: false, name: "share button");
 
-        var (doubled, doubledCard) = Dialog(canvas, "doubled panel", 440, 220, 400, 260, "COINS DOUBLED!");
+        var (doubled, doubledCard) = UiKit.Dialog(canvas, "doubled panel", 440, 220, 400, 260, "COINS DOUBLED!");
         gui.double_coins_text = UiKit.Label(doubledCard, "0", 0, 80, 400, 70, 54, UiKit.Gold, bold: true, name: "doubled coins");
         UiKit.Button(doubledCard, "OK", 120, 170, 160, 56, gui.ok_pressed_doubled, primary: true, name: "doubled ok button");
         doubled.SetActive(false);
@@ -297,7 +297,7 @@ public static class RaceHud
     private static GameObject BuildSharePanels(GameObject canvas, Parts parts)
     {
         var gui = parts.Gui;
-        var (share, card) = Dialog(canvas, "share panel", 420, 200, 440, 300, "SHARE THE GAME");
+        var (share, card) = UiKit.Dialog(canvas, "share panel", 420, 200, 440, 300, "SHARE THE GAME");
         UiKit.Label(card, "Share Nitro Laps and get 100 coins.", 20, 80, 400, 60, 22, UiKit.SoftInk, name: "share text");
         UiKit.Button(card, "SHARE", 30, 190, 180, 56, gui.share_game, primary: true, name: "share now button");
         UiKit.Button(card, "CLOSE", 230, 190, 180, 56, gui.share_close_btn, primary: false, name: "share close button");
@@ -305,7 +305,7 @@ public static class RaceHud
         gui.share_us_panel = share;
         parts.SharePanel = share;
 
-        var (added, addedCard) = Dialog(canvas, "share added coins panel", 440, 220, 400, 260, "THANKS!");
+        var (added, addedCard) = UiKit.Dialog(canvas, "share added coins panel", 440, 220, 400, 260, "THANKS!");
         UiKit.Label(addedCard, "+100 COINS", 0, 80, 400, 70, 44, UiKit.Gold, bold: true, name: "share bonus");
         UiKit.Button(addedCard, "OK", 120, 170, 160, 56, gui.ok_pressed_share_added_coins, primary: true, name: "share ok button");
         added.SetActive(false);
@@ -317,12 +317,14 @@ public static class RaceHud
     private static void BuildFailPanel(GameObject canvas, Parts parts)
     {
         var gui = parts.Gui;
-        var (panel, card) = Dialog(canvas, "level fail panel", 360, 130, 560, 440, "RACE LOST");
+        var (panel, card) = UiKit.Dialog(canvas, "level fail panel", 360, 130, 560, 440, "RACE LOST");
         gui.fail_Position = Row(card, "POSITION", 90, "2ND");
         UiKit.Label(card, "Only a win pays. Upgrade your car and try again.", 20, 150, 520, 40, 20, UiKit.SoftInk, name: "fail hint");
         UiKit.Button(card, "RETRY", 150, 220, 260, 62, gui.restart_btn_pressed, primary: true);
         UiKit.Button(card, "HOME", 40, 310, 230, 54, gui.home_btn_pressed, primary: false);
         UiKit.Button(card, "BUY", 290, 310, 230, 54, gui.buy_button_pressed, primary: false);
+        var rate = UiKit.Button(card, NitroLaps.Game.Menus.rate_us_check.RateUs, 165, 376, 230, 48, () => { }, primary: false, name: "rate us check button");
+        rate.gameObject.AddComponent(new NitroLaps.Game.Menus.rate_us_check());
         panel.SetActive(false);
         gui.level_fail_panel = panel;
         parts.FailPanel = panel;
@@ -331,7 +333,7 @@ public static class RaceHud
     private static void BuildRatePrompts(GameObject canvas, Parts parts)
     {
         var gui = parts.Gui;
-        var (check, checkCard) = Dialog(canvas, "rate us check", 400, 220, 480, 280, "ENJOYING NITRO LAPS?");
+        var (check, checkCard) = UiKit.Dialog(canvas, "rate us check", 400, 220, 480, 280, "ENJOYING NITRO LAPS?");
         UiKit.Label(checkCard, "Do you like the game?", 20, 80, 440, 50, 24, UiKit.SoftInk, name: "like question");
         UiKit.Button(checkCard, "YES", 40, 170, 180, 60, () => gui.yes_or_no(1), primary: true, name: "like yes button");
         UiKit.Button(checkCard, "NO", 260, 170, 180, 60, () => gui.yes_or_no(0), primary: false, name: "like no button");
@@ -339,10 +341,11 @@ public static class RaceHud
         gui.rate_us_check = check;
         parts.RateCheck = check;
 
-        var (rate, rateCard) = Dialog(canvas, "rate us panel", 400, 220, 480, 280, "RATE US");
+        var (rate, rateCard) = UiKit.Dialog(canvas, "rate us panel", 400, 220, 480, 280, "RATE US");
+        var rating = rate.AddComponent(new NitroLaps.Game.Menus.rate_us_panel());
         UiKit.Label(rateCard, "A good rating helps us build more tracks.", 20, 80, 440, 50, 22, UiKit.SoftInk, name: "rate text");
         UiKit.Button(rateCard, "RATE", 40, 170, 180, 60, gui.rate_us_pressed, primary: true, name: "rate button");
-        UiKit.Button(rateCard, "LATER", 260, 170, 180, 60, () => rate.SetActive(false), primary: false, name: "rate close button");
+        UiKit.Button(rateCard, "LATER", 260, 170, 180, 60, rating.close_ingame_pressed, primary: false, name: "rate close button");
         rate.SetActive(false);
         gui.rate_us_panel = rate;
         parts.RatePanel = rate;
@@ -350,45 +353,10 @@ public static class RaceHud
 
     private static void BuildLoadingPanel(GameObject canvas, Parts parts)
     {
-        var panel = UiKit.Fill(canvas, "loading panel");
-        panel.AddComponent(new Image { texture = UiKit.Gradient(UiKit.Night, UiKit.Dusk) });
-        UiKit.Title(panel, y: 150, size: 90);
-        UiKit.Label(panel, "LOADING", 500, 420, 220, 50, 30, UiKit.Ink, TextAnchor.MiddleRight, bold: true, name: "loading caption");
-        var dots = UiKit.Label(panel, ".", 722, 420, 80, 50, 30, UiKit.Ink, TextAnchor.MiddleLeft, bold: true, name: "loading dots");
-        var percent = UiKit.Label(panel, "0%", 540, 540, 200, 40, 24, UiKit.Gold, bold: true, name: "loading percentage");
-
-        // The bar spans the screen width, so the marker's centre-based position lands on the bar's fill edge.
-        UiKit.Panel(panel, "loading track", 0, 496, 1280, 24, UiKit.Quiet).raycastTarget = false;
-        var bar = UiKit.Panel(panel, "loading bar", 0, 496, 1280, 24, UiKit.Accent);
-        bar.raycastTarget = false;
-        bar.type = ImageType.Filled;
-        bar.fillMethod = FillMethod.Horizontal;
-        bar.fillAmount = 0f;
-        var bullet = UiKit.Panel(panel, "loading marker", 626, 494, 28, 28, UiKit.Gold, corner: 14).gameObject;
-        bullet.GetComponent<Image>()!.raycastTarget = false;
-
-        var loading = panel.AddComponent(new loading_text
-        {
-            loading_string = dots,
-            percentage_loaded = percent,
-            loading_bar = bar,
-            bullet = bullet,
-        });
-        panel.SetActive(false);
-        parts.Gui.loading_obj = panel;
-        parts.LoadingPanel = panel;
+        var loading = LoadingPanel.Build(canvas);
+        parts.Gui.loading_obj = loading.gameObject;
+        parts.LoadingPanel = loading.gameObject;
         parts.Loading = loading;
-    }
-
-    /// <summary>A dimmed, screen-filling panel with a titled card; returns both.</summary>
-    private static (GameObject Panel, GameObject Card) Dialog(GameObject canvas, string name, float x, float y, float w, float h, string title)
-    {
-        var panel = UiKit.Fill(canvas, name);
-        panel.AddComponent(new Image { color = UiKit.Dimmer });
-        UiKit.Panel(panel, "card edge", x - 3, y - 3, w + 6, h + 6, UiKit.CardEdge, corner: 31).raycastTarget = false;
-        var card = UiKit.Panel(panel, "card", x, y, w, h, UiKit.Card, corner: 28).gameObject;
-        UiKit.Label(card, title, 20, 14, w - 40, 52, 36, UiKit.Ink, bold: true, name: "heading");
-        return (panel, card);
     }
 
     /// <summary>A caption and its value on one line of an end panel; returns the value text.</summary>

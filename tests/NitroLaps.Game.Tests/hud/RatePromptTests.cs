@@ -71,4 +71,29 @@ public class RatePromptTests : HudTest
         Assert.Equal(1, Store.GetInt("rate_us_pressed"));
         Assert.False(Shown(Hud.RatePanel));
     }
+
+    [Fact]
+    public void Rating_opens_the_games_store_page_from_the_scene_link_table()
+    {
+        NitroLaps.Game.Menus.links.rate_us_link = "https://store.example/app";
+        Win(8, 1, 0);
+        Engine.UI.Press("RATE");
+        Assert.Equal("https://store.example/app",
+            Assert.Single(((NitroLaps.Engine.Hosting.RecordingUrlOpener)Engine.Application.UrlOpener).Opened).AbsoluteUri);
+    }
+
+    [Fact]
+    public void After_a_no_the_rate_button_of_the_fail_panel_offers_more_games()
+    {
+        Store.SetInt("yes_no_rate_us", -1);
+        BuildHud(2);
+        Hud.FailPanel.SetActive(true);
+        Step();
+        var caption = Hud.FailPanel.GetComponentsInChildren<NitroLaps.Engine.UI.Text>()
+            .Single(t => t.transform.parent!.gameObject.name == "rate us check button");
+        Assert.Equal("RATE US", caption.text);
+        Hud.RateCheck.SetActive(true);
+        Gui.yes_or_no(0);
+        Assert.Equal("MORE GAMES", caption.text);
+    }
 }
