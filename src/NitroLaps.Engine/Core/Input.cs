@@ -150,6 +150,8 @@ public static class Input
 
     public static bool GetKeyUp(Key key) => State.GetKeyUp(key);
 
+    public static bool GetPadDown(PadButton button) => State.GetPadDown(button);
+
     public static float GetAxis(string axis) => State.GetAxis(axis);
 
     public static Vector2 Pointer => State.Pointer;

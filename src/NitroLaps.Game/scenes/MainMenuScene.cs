@@ -70,6 +70,14 @@ public static class MainMenuScene
         parts.Loading = LoadingPanel.Build(canvas);
         menu.loading_panel = parts.Loading.gameObject;
         parts.CarSelection.Controller.loading_panel = parts.Loading.gameObject;
+        canvas.AddComponent(new MenuBackKey
+        {
+            onNothingToClose = () =>
+            {
+                if (parts.MainPanel.activeInHierarchy || parts.LikeQuestion.activeInHierarchy)
+                    menu.exit_rate();
+            },
+        });
         return parts;
     }
 

@@ -410,3 +410,32 @@ public class PlayFlowTests : MenuTest
         public void share(string title, string subject, string text) => Shares.Add((title, subject, text));
     }
 }
+
+public class BackKeyTests : MenuTest
+{
+    private void Escape()
+    {
+        Engine.Input.SetKey(NitroLaps.Engine.Core.Key.Escape, true);
+        Step();
+        Engine.Input.SetKey(NitroLaps.Engine.Core.Key.Escape, false);
+        Step();
+    }
+
+    [Fact]
+    public void Escape_goes_back_from_a_screen_and_on_the_main_panel_starts_leaving()
+    {
+        Store.SetInt("yes_no_rate_us", -1);
+        BuildMenu();
+        Press("SETTINGS");
+        Press("CONTROLS");
+        Escape();
+        Assert.True(Shown(Menu.SettingsPanel));
+        Escape();
+        Assert.True(Shown(Menu.MainPanel));
+        Escape();
+        Assert.True(Shown(Menu.LikeQuestion));
+        Assert.False(Engine.Application.QuitRequested);
+        Escape();
+        Assert.True(Engine.Application.QuitRequested);
+    }
+}
