@@ -70,6 +70,9 @@ public static class MainMenuScene
         parts.Loading = LoadingPanel.Build(canvas);
         menu.loading_panel = parts.Loading.gameObject;
         parts.CarSelection.Controller.loading_panel = parts.Loading.gameObject;
+        // Development builds get the overlay that prints the current choices and jumps to the car selection.
+        if (Application.isDevelopmentBuild)
+            new GameObject("test weapon selection").AddComponent(new test_weapon_selection { weapon_sel_menu = parts.CarSelection.Panel });
         canvas.AddComponent(new MenuBackKey
         {
             onNothingToClose = () =>
