@@ -7,7 +7,7 @@ namespace NitroLaps.Desktop.Tests;
 /// <summary>Line breaking of UI text, with a made-up font whose every glyph is 10 px wide at size 10 (no window needed).</summary>
 public sealed unsafe class TextLayoutTests : IDisposable
 {
-    private const string Glyphs = "abcdefghijklmnopqrstuvwxyz ?";
+    private const string Glyphs = "abcdefghijklmnopqrstuvwxyz ?\u064E"; // the last is a fatha, a combining mark
 
     private readonly GlyphInfo* _glyphs;
     private readonly Rectangle* _recs;
@@ -21,7 +21,7 @@ public sealed unsafe class TextLayoutTests : IDisposable
         for (var i = 0; i < Glyphs.Length; i++)
         {
             _glyphs[i].Value = Glyphs[i];
-            _glyphs[i].AdvanceX = 10;
+            _glyphs[i].AdvanceX = Glyphs[i] == '\u064E' ? 0 : 10;
             _recs[i] = new Rectangle(i * 10, 0, 8, 10);
         }
         _font = new LoadedFont(new Font { BaseSize = 10, GlyphCount = Glyphs.Length, Glyphs = _glyphs, Recs = _recs }, owned: false);
@@ -91,5 +91,22 @@ public sealed unsafe class TextLayoutTests : IDisposable
         Assert.Equal(_font.GlyphIndex('?'), _font.GlyphIndex(0x4E2D));
         Assert.False(_font.Has(0x4E2D));
         Assert.Equal([("a\u4E2Db", 30f)], Lines("a\u4E2Db", float.PositiveInfinity));
+    }
+
+    [Fact]
+    public void Shaped_right_to_left_text_fills_its_lines_from_the_right_end()
+    {
+        // Three words in drawing order; the rightmost is read first, so it starts the top line.
+        const string shaped = "\uFEE1\uFEE1 \uFEB3\uFEB3 \uFE8D\uFE8D";
+        Assert.Equal([("\uFEB3\uFEB3 \uFE8D\uFE8D", 50f), ("\uFEE1\uFEE1", 20f)], Lines(shaped, 55f));
+        Assert.Equal([(shaped, 80f)], Lines(shaped, float.PositiveInfinity));
+    }
+
+    [Fact]
+    public void A_combining_mark_takes_no_room_of_its_own()
+    {
+        Assert.Equal([("a\u064Eb", 20f)], Lines("a\u064Eb", float.PositiveInfinity));
+        Assert.True(_font.IsMark(_font.GlyphIndex(0x064E)));
+        Assert.False(_font.IsMark(_font.GlyphIndex('a')));
     }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using NitroLaps.Engine.Core;
 using Raylib_cs;
 
@@ -43,8 +44,17 @@ internal sealed unsafe class LoadedFont
     {
         var g = Font.Glyphs[glyph];
         var scale = pixelSize / Font.BaseSize;
-        return ((g.AdvanceX != 0 ? g.AdvanceX : Font.Recs[glyph].Width) + Spacing) * scale;
+        // A combining mark (an Arabic vowel sign) rides on the letter before it and takes no room of its own.
+        var advance = g.AdvanceX != 0 ? g.AdvanceX : IsMarkCodepoint(g.Value) ? 0f : Font.Recs[glyph].Width;
+        return (advance + Spacing) * scale;
     }
+
+    /// <summary>Whether the glyph is a combining mark drawn over the letter before it.</summary>
+    public bool IsMark(int glyph) => Font.Glyphs[glyph].AdvanceX == 0 && IsMarkCodepoint(Font.Glyphs[glyph].Value);
+
+    private static bool IsMarkCodepoint(int codepoint) =>
+        codepoint is >= 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)
+        && CharUnicodeInfo.GetUnicodeCategory(codepoint) == UnicodeCategory.NonSpacingMark;
 }
 
 /// <summary>
@@ -59,12 +69,21 @@ internal sealed class FontBook : IDisposable
     private static readonly string[] RegularPatterns = ["DejaVu Sans", "Noto Sans", "Liberation Sans", "sans-serif"];
     private static readonly string[] BoldPatterns = ["DejaVu Sans:bold", "Noto Sans:bold", "Liberation Sans:bold", "sans-serif:bold"];
 
+    // fontconfig's pick for the Arabic language; a font is only taken for Arabic if it really has the joined forms.
+    private static readonly string[] ArabicPatterns = [":lang=ar", "DejaVu Sans", "Noto Sans Arabic", "Noto Naskh Arabic"];
+    private static readonly string[] ArabicBoldPatterns = [":lang=ar:bold", "DejaVu Sans:bold", "Noto Sans Arabic:bold", "Noto Naskh Arabic:bold"];
+
+    /// <summary>A letter every Arabic text needs in its joined form (lam, initial).</summary>
+    private const int ArabicProbe = 0xFEDF;
+
     private readonly Dictionary<(string Name, bool Bold), LoadedFont> _named = new();
+    private readonly Dictionary<bool, LoadedFont> _arabic = new();
     private readonly int[] _codepoints = BuildCodepoints();
     private LoadedFont? _regular;
     private LoadedFont? _bold;
     private LoadedFont? _builtIn;
     private bool _warned;
+    private bool _arabicWarned;
 
     public LoadedFont Regular => _regular ??= LoadFirst(RegularPatterns) ?? BuiltIn();
     public LoadedFont Bold => _bold ??= LoadFirst(BoldPatterns) ?? Regular;
@@ -79,6 +98,42 @@ internal sealed class FontBook : IDisposable
         font = LoadFirst([bold ? name + ":bold" : name]) ?? (bold ? Bold : Regular);
         _named[(name, bold)] = font;
         return font;
+    }
+
+    /// <summary>
+    /// The font for a draw item's text: as <see cref="For(string?, bool)"/>, except that a text with Arabic letters
+    /// goes to a font that has them when the chosen one does not.
+    /// </summary>
+    public LoadedFont For(string? name, bool bold, string text)
+    {
+        var font = For(name, bold);
+        if (font.Has(ArabicProbe) || !HasArabic(text))
+            return font;
+        if (!_arabic.TryGetValue(bold, out var arabic))
+        {
+            // A regular Arabic face beats none for bold text.
+            arabic = LoadFirst(bold ? ArabicBoldPatterns : ArabicPatterns, ArabicProbe)
+                     ?? (bold ? LoadFirst(ArabicPatterns, ArabicProbe) : null)
+                     ?? font;
+            if (!arabic.Has(ArabicProbe) && !_arabicWarned)
+            {
+                _arabicWarned = true;
+                Log.Warning("No font with Arabic letters found through fontconfig (fc-match :lang=ar); Arabic texts show as '?'.");
+            }
+            _arabic[bold] = arabic;
+        }
+        return arabic;
+    }
+
+    /// <summary>Whether the text has letters of the Arabic blocks (already shaped or not).</summary>
+    internal static bool HasArabic(string text)
+    {
+        foreach (var c in text)
+        {
+            if (c is >= '\u0600' and <= '\u06FF' or >= '\u0750' and <= '\u077F' or >= '\uFB50' and <= '\uFDFF' or >= '\uFE70' and <= '\uFEFF')
+                return true;
+        }
+        return false;
     }
 
     /// <summary>Latin with Latin-1 and Extended-A, common punctuation and symbols, Arabic and its presentation forms.</summary>
@@ -108,7 +163,8 @@ internal sealed class FontBook : IDisposable
         return list.ToArray();
     }
 
-    private LoadedFont? LoadFirst(IEnumerable<string> patterns)
+    /// <summary>The first pattern's font that loads (and has <paramref name="mustHave"/>, when given).</summary>
+    private LoadedFont? LoadFirst(IEnumerable<string> patterns, int? mustHave = null)
     {
         foreach (var pattern in patterns)
         {
@@ -118,6 +174,12 @@ internal sealed class FontBook : IDisposable
             var font = Raylib.LoadFontEx(file, LoadSize, _codepoints, _codepoints.Length);
             if (font.GlyphCount == 0 || font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
                 continue;
+            var loaded = new LoadedFont(font, owned: true);
+            if (mustHave is { } cp && !loaded.Has(cp))
+            {
+                Raylib.UnloadFont(font);
+                continue;
+            }
             Raylib.GenTextureMipmaps(ref font.Texture);
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
             Log.Dev($"Font '{pattern}': {file}");
@@ -173,12 +235,13 @@ internal sealed class FontBook : IDisposable
     public void Dispose()
     {
         var seen = new HashSet<uint>();
-        foreach (var f in _named.Values.Append(_regular).Append(_bold))
+        foreach (var f in _named.Values.Concat(_arabic.Values).Append(_regular).Append(_bold))
         {
             if (f is { Owned: true } && seen.Add(f.Font.Texture.Id))
                 Raylib.UnloadFont(f.Font);
         }
         _named.Clear();
+        _arabic.Clear();
         _regular = _bold = null;
     }
 }

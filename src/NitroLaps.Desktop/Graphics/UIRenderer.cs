@@ -108,7 +108,7 @@ internal sealed unsafe class UIRenderer : IDisposable
         var size = item.FontSize * scale;
         if (size < 1f)
             return;
-        var font = _fonts.For(item.FontName, item.Bold);
+        var font = _fonts.For(item.FontName, item.Bold, text);
         var count = Decode(text);
         Layout(font, count, size, item.Wrap ? rect.Width : float.PositiveInfinity);
 
@@ -136,23 +136,34 @@ internal sealed unsafe class UIRenderer : IDisposable
             // Whole pixels keep the glyphs crisp.
             x = MathF.Round(x);
             var top = MathF.Round(y + (lineHeight - size) * 0.5f);
+            var letterX = x;
+            var letterAdvance = 0f;
             for (var i = start; i < end; i++)
             {
                 var cp = _codepoints[i];
                 var g = font.GlyphIndex(cp);
+                var mark = font.IsMark(g) && i > start;
                 if (cp != ' ' && cp != '\t')
                 {
                     var glyph = raw.Glyphs[g];
                     var rec = raw.Recs[g];
+                    // A vowel sign sits centred over the letter drawn before it (shaped text puts it right after).
+                    var left = mark ? letterX + (letterAdvance - rec.Width * fontScale) * 0.5f : x + glyph.OffsetX * fontScale;
                     var dst = new Rectangle(
-                        x + (glyph.OffsetX - pad) * fontScale,
+                        left - pad * fontScale,
                         top + (glyph.OffsetY - pad) * fontScale,
                         (rec.Width + 2f * pad) * fontScale,
                         (rec.Height + 2f * pad) * fontScale);
                     var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2f * pad, rec.Height + 2f * pad);
                     Raylib.DrawTexturePro(raw.Texture, src, dst, Vector2.Zero, 0f, tint);
                 }
-                x += font.Advance(g, size);
+                var advance = font.Advance(g, size);
+                if (!mark)
+                {
+                    letterX = x;
+                    letterAdvance = advance;
+                }
+                x += advance;
             }
             y += lineHeight;
         }
@@ -171,6 +182,10 @@ internal sealed unsafe class UIRenderer : IDisposable
             if (hardEnd == i || float.IsPositiveInfinity(maxWidth))
             {
                 AddLine(font, i, hardEnd, size);
+            }
+            else if (IsRightToLeft(i, hardEnd))
+            {
+                WrapFromTheRight(font, i, hardEnd, size, maxWidth);
             }
             else
             {
@@ -215,6 +230,66 @@ internal sealed unsafe class UIRenderer : IDisposable
             }
             i = hardEnd + 1;
         }
+    }
+
+    /// <summary>
+    /// Breaks a shaped right-to-left line, which arrives in drawing order: its reading starts at the right end,
+    /// so the top line is the widest tail that fits and each following line is taken from what is left before it.
+    /// The glyphs of each line stay in the order given.
+    /// </summary>
+    private void WrapFromTheRight(LoadedFont font, int from, int to, float size, float maxWidth)
+    {
+        var end = to;
+        while (end > from)
+        {
+            var w = 0f;
+            var lastSpace = -1;
+            var j = end;
+            while (j > from)
+            {
+                var adv = font.Advance(font.GlyphIndex(_codepoints[j - 1]), size);
+                if (w + adv > maxWidth && j < end)
+                    break;
+                w += adv;
+                if (_codepoints[j - 1] == ' ')
+                    lastSpace = j - 1;
+                j--;
+            }
+            int start, next;
+            if (j > from && _codepoints[j - 1] == ' ')
+            {
+                start = j;
+                next = j - 1;
+            }
+            else if (j > from && lastSpace >= 0 && lastSpace < end - 1)
+            {
+                start = lastSpace + 1;
+                next = lastSpace;
+            }
+            else
+            {
+                // A word longer than the line is cut where it overflows.
+                start = j;
+                next = j;
+            }
+            while (start < end && _codepoints[start] == ' ')
+                start++;
+            AddLine(font, start, end, size);
+            end = next;
+            while (end > from && _codepoints[end - 1] == ' ')
+                end--;
+        }
+    }
+
+    /// <summary>Whether a stretch of text holds right-to-left letters (Hebrew, Arabic and their presentation forms).</summary>
+    private bool IsRightToLeft(int from, int to)
+    {
+        for (var k = from; k < to; k++)
+        {
+            if (_codepoints[k] is >= 0x0590 and <= 0x08FF or >= 0xFB1D and <= 0xFDFF or >= 0xFE70 and <= 0xFEFC)
+                return true;
+        }
+        return false;
     }
 
     internal IReadOnlyList<(int Start, int End, float Width)> Lines => _lines;

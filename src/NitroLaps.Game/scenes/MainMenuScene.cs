@@ -45,6 +45,8 @@ public static class MainMenuScene
 
     public static Parts Build(Scene scene, GameConfig config)
     {
+        // A run opened straight on the menu has no translator from the startup scene; a second one removes itself.
+        Language_Changer_Manager.Create();
         var parts = new Parts();
         parts.Showroom = Showroom.Build(scene);
         var canvas = UiKit.Canvas("main menu canvas");

@@ -24,6 +24,7 @@ public static class RaceScene
     public static void Build(Scene scene, LaunchOptions options, GameConfig config)
     {
         scene.Render.fog = true;
+        NitroLaps.Game.Menus.Language_Changer_Manager.Create();
         new GameObject("links").AddComponent(config.links.ToComponent());
         var environments = BuildEnvironments();
         var hud = RaceHud.Build();

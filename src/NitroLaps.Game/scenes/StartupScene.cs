@@ -2,6 +2,7 @@ using NitroLaps.Engine.Core;
 using NitroLaps.Engine.UI;
 using NitroLaps.Game.Ads;
 using NitroLaps.Game.Content;
+using NitroLaps.Game.Menus;
 using NitroLaps.Game.Startup;
 
 namespace NitroLaps.Game.Scenes;
@@ -16,6 +17,9 @@ public static class StartupScene
 
     public static void Build(Scene scene, GameConfig config)
     {
+        // First, so the labels built below are translated when they are first shown.
+        Language_Changer_Manager.Create();
+
         var dateChecker = new GameObject("date_checker");
         dateChecker.AddComponent(new read_date
         {

@@ -319,9 +319,12 @@ public class LanguagePanelTests : MenuTest
         Assert.Equal(4, Store.GetInt("language_selected"));
         Assert.True(Shown(Menu.LanguagesPanel));
         Assert.Contains("HideBanner", Ads.Calls);
-        Press("BACK");
+        // The panel itself follows the new language at once, and so does the main panel behind it.
+        Assert.False(Engine.UI.Press("BACK"));
+        Press("ZURÜCK");
         Assert.True(Shown(Menu.MainPanel));
         Assert.False(Shown(Menu.LanguagesPanel));
+        Assert.True(Engine.UI.Press("SPIELEN"));
     }
 
     [Fact]
@@ -421,13 +424,17 @@ public class BackKeyTests : MenuTest
         Step();
     }
 
-    [Fact]
-    public void Escape_goes_back_from_a_screen_and_on_the_main_panel_starts_leaving()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]  // the back buttons read "RETOUR" here
+    public void Escape_goes_back_from_a_screen_and_on_the_main_panel_starts_leaving(int language)
     {
+        Store.SetInt("language_selected", language);
         Store.SetInt("yes_no_rate_us", -1);
         BuildMenu();
-        Press("SETTINGS");
-        Press("CONTROLS");
+        Controller.setting_btn_pressed();
+        Controller.Open_Car_controls_Panel();
+        Step();
         Escape();
         Assert.True(Shown(Menu.SettingsPanel));
         Escape();

@@ -21,7 +21,8 @@ public sealed class MenuBackKey : Behaviour
         var ui = EngineHost.Current.UI;
         foreach (var caption in backCaptions)
         {
-            if (ui.Press(caption))
+            // Buttons read the player's language, so look for the translated caption.
+            if (ui.Press(NitroLaps.Game.Menus.Language_Changer_Manager.Instance?.GetText(caption) ?? caption))
                 return;
         }
         onNothingToClose?.Invoke();
