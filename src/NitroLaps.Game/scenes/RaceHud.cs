@@ -143,11 +143,12 @@ public static class RaceHud
         UiKit.Label(canvas, "TIME", 540, 22, 200, 20, 15, UiKit.SoftInk, bold: true, name: "timer caption").raycastTarget = false;
         gui.timerText = UiKit.Label(canvas, "0:0", 540, 38, 200, 44, 32, UiKit.Ink, bold: true, name: "race timer");
 
-        UiKit.Panel(canvas, "lap badge", 20, 84, 170, 52, UiKit.Card, corner: 26).raycastTarget = false;
-        UiKit.Label(canvas, "LAP", 36, 84, 60, 52, 20, UiKit.SoftInk, TextAnchor.MiddleLeft, bold: true, name: "lap caption");
-        gui.current_Lap = UiKit.Label(canvas, "0", 92, 84, 40, 52, 30, UiKit.Gold, TextAnchor.MiddleRight, bold: true, name: "current lap");
-        UiKit.Label(canvas, "/", 132, 84, 16, 52, 26, UiKit.SoftInk, bold: true, name: "lap slash");
-        gui.total_Laps = UiKit.Label(canvas, "3", 148, 84, 36, 52, 26, UiKit.Ink, TextAnchor.MiddleLeft, bold: true, name: "total laps");
+        // Wide enough for the caption in every language ("VUELTA", "RUNDE", "TOUR").
+        UiKit.Panel(canvas, "lap badge", 20, 84, 200, 52, UiKit.Card, corner: 26).raycastTarget = false;
+        UiKit.Label(canvas, "LAP", 34, 84, 90, 52, 20, UiKit.SoftInk, TextAnchor.MiddleLeft, bold: true, name: "lap caption");
+        gui.current_Lap = UiKit.Label(canvas, "0", 122, 84, 40, 52, 30, UiKit.Gold, TextAnchor.MiddleRight, bold: true, name: "current lap", translate: false);
+        UiKit.Label(canvas, "/", 162, 84, 16, 52, 26, UiKit.SoftInk, bold: true, name: "lap slash");
+        gui.total_Laps = UiKit.Label(canvas, "3", 178, 84, 36, 52, 26, UiKit.Ink, TextAnchor.MiddleLeft, bold: true, name: "total laps", translate: false);
 
         var standings = UiKit.Node(canvas, "standings", 20, 148, 220, 8 * 30 + 12);
         UiKit.Panel(standings, "standings card", 0, 0, 220, 8 * 30 + 12, UiKit.Card, corner: 18).raycastTarget = false;

@@ -33,7 +33,10 @@ public static class RaceScene
 
         var touch = UiKit.Canvas("touch controls", sortOrder: 5);
         touch.tag = "Mox_Canvas";
-        touch.AddComponent(new TouchControlPanel());
+        touch.AddComponent(new TouchControlPanel
+        {
+            caption_text = caption => NitroLaps.Game.Menus.Language_Changer_Manager.Instance?.GetText(caption) ?? caption,
+        });
 
         BuildCameras();
 

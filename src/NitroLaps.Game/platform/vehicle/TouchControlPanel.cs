@@ -29,6 +29,9 @@ public class TouchControlPanel : Behaviour
     public float steer, gas, brake;
     public bool nos;
 
+    /// <summary>Turns the pads' captions into the player's language; the game sets it, the package knows no languages.</summary>
+    public Func<string, string> caption_text = caption => caption;
+
     public int current_layout { get; private set; }
 
     private GameObject? _layouts;
@@ -280,7 +283,7 @@ public class TouchControlPanel : Behaviour
         return go;
     }
 
-    private static (RectTransform, Image) Pad(GameObject parent, string name, string caption, float x, float y, float w, float h)
+    private (RectTransform, Image) Pad(GameObject parent, string name, string caption, float x, float y, float w, float h)
     {
         var go = Node(parent, name, x, y, w, h);
         var face = go.AddComponent(new Image { color = Idle, cornerRadius = Math.Min(w, h) * 0.3f });
@@ -288,7 +291,7 @@ public class TouchControlPanel : Behaviour
         label.GetComponent<RectTransform>()!.Stretch();
         label.AddComponent(new Text
         {
-            text = caption,
+            text = caption_text(caption),
             fontSize = Math.Min(w, h) * 0.3f,
             bold = true,
             alignment = TextAnchor.MiddleCenter,
