@@ -32,7 +32,7 @@ internal static class WindowRunner
         engine.Application.UrlOpener = new DesktopUrlOpener();
         RaylibLog.Install(engineOptions.LogSink ?? (_ => { }), options.Development);
 
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (WantsMultisampling() ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -123,6 +123,29 @@ internal static class WindowRunner
         Log.Info($"Nitro Laps stopping after {engine.Clock.FrameCount} frames ({control.Clock:0.###} s).");
         DesktopProgram.WriteExitReports(engine, options, bench, stdout);
         return 0;
+    }
+
+    /// <summary>
+    /// Multisampling is worth its cost only on a graphics chip: a software rasteriser (no render node to reach a
+    /// GPU, or software forced) spends about a third of every frame on it. NITROLAPS_MSAA=0/1 overrides the guess.
+    /// </summary>
+    private static bool WantsMultisampling()
+    {
+        var choice = Environment.GetEnvironmentVariable("NITROLAPS_MSAA");
+        if (choice is "0" or "1")
+            return choice == "1";
+        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true")
+            return false;
+        if (!OperatingSystem.IsLinux())
+            return true;
+        try
+        {
+            return Directory.Exists("/dev/dri") && Directory.EnumerateFiles("/dev/dri", "renderD*").Any();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
     }
 
     /// <summary>Waits out the rest of the frame: sleeps while far from the deadline, then spins for precision.</summary>

@@ -36,6 +36,10 @@ public sealed partial class PhysicsWorld
             return false;
         try
         {
+            if (_byShape.Count == 0)
+                return false;
+            if (TryGridRaycast(origin, dir, maxDistance, out hit, out var found))
+                return found;
             if (!_world.DynamicTree.RayCast(J.V(origin), J.V(dir), Limit(maxDistance), _rayPre, _rayPost,
                     out var proxy, out var normal, out var lambda))
                 return false;

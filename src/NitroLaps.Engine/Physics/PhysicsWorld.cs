@@ -345,6 +345,8 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void Detach(Collider c)
     {
+        ForgetPlanes(c);
+        StaticsChanged();
         foreach (var shape in c.Shapes)
             _byShape.Remove(shape.ShapeId);
         if (c.Owner is not null)
@@ -383,8 +385,10 @@ public sealed partial class PhysicsWorld : IDisposable
                  + Vector3.Transform(c.ScaledCenter(t.lossyScale), rotation);
     }
 
-    private static void PlaceStatic(Collider c)
+    private void PlaceStatic(Collider c)
     {
+        ForgetPlanes(c);
+        StaticsChanged();
         var t = c.transform;
         var q = t.rotation;
         var body = c.StaticBody!;
@@ -492,6 +496,7 @@ public sealed partial class PhysicsWorld : IDisposable
             return;
         Flush();
         PushTransforms(dt);
+        _stepLength = dt;
         _world.Step(dt, multiThread: false);
         PullTransforms();
         FindContacts();
@@ -800,6 +805,8 @@ public sealed partial class PhysicsWorld : IDisposable
         _pendingColliders.Clear();
         _massDirty.Clear();
         _byShape.Clear();
+        _planes.Clear();
+        _grid = null;
         ClearContactState();
         _world.Dispose();
 
@@ -819,7 +826,11 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
-    /// <summary>Rejects pairs that must not touch: triggers and layers set to ignore each other.</summary>
+    /// <summary>
+    /// Rejects pairs that must not touch (triggers, layers set to ignore each other) and, before the costly
+    /// narrow phase, a moving shape that cannot reach a static triangle's plane within this step: a car's box
+    /// rides well above the road triangles its bounds overlap, and most pairs the broad phase finds are those.
+    /// </summary>
     private sealed class ContactFilter : IBroadPhaseFilter
     {
         private readonly PhysicsWorld _owner;
@@ -831,7 +842,13 @@ public sealed partial class PhysicsWorld : IDisposable
             if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b)
                 return true;
             var map = _owner._byShape;
-            return map.TryGetValue(a.ShapeId, out var ca) && map.TryGetValue(b.ShapeId, out var cb) && _owner.Collides(ca, cb);
+            if (!map.TryGetValue(a.ShapeId, out var ca) || !map.TryGetValue(b.ShapeId, out var cb) || !_owner.Collides(ca, cb))
+                return false;
+            if (a is TriangleShape ta && b is not TriangleShape)
+                return !_owner.ClearOfPlane(ta, b);
+            if (b is TriangleShape tb && a is not TriangleShape)
+                return !_owner.ClearOfPlane(tb, a);
+            return true;
         }
     }
 }

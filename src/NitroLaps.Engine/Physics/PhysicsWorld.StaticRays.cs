@@ -1,0 +1,273 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+
+namespace NitroLaps.Engine.Physics;
+
+// Short ray casts (wheels, probes) without the dynamic tree. Walking a tree of thousands of track triangles costs
+// far more than a look into a flat grid of them, and the few other shapes (cars, gates) are checked one by one.
+// Long or unbounded rays, and worlds with many bodies, still go through the tree.
+public sealed partial class PhysicsWorld
+{
+    /// <summary>Rays longer than this use the tree: the grid walk covers the ray's whole box of cells.</summary>
+    private const float GridRayReach = 48f;
+
+    /// <summary>With more moving or solid non-mesh colliders than this, checking them one by one stops paying.</summary>
+    private const int GridRayMaxOthers = 96;
+
+    private const int MaxGridCells = 1 << 18;
+
+    private StaticTriangleGrid? _grid;
+    private bool _gridStale = true;
+    private Func<Collider, bool>? _acceptsCollider;
+
+    private void StaticsChanged() => _gridStale = true;
+
+    /// <summary>False when the ray must go through the tree instead; otherwise the nearest hit, as the tree would find it.</summary>
+    private bool TryGridRaycast(Vector3 origin, Vector3 dir, float maxDistance, out RaycastHit hit, out bool found)
+    {
+        hit = default;
+        found = false;
+        if (!(maxDistance <= GridRayReach) || _bodies.Count + _statics.Count > GridRayMaxOthers + 8)
+            return false;
+        if (_gridStale)
+        {
+            _grid = StaticTriangleGrid.Build(_statics, MaxGridCells);
+            _gridStale = false;
+        }
+
+        var best = maxDistance;
+        Collider? bestCollider = null;
+        var bestNormal = Vector3.Zero;
+        _acceptsCollider ??= AcceptsCollider;
+        if (_grid is { } grid && !grid.Raycast(origin, dir, ref best, ref bestCollider, ref bestNormal, _acceptsCollider))
+            return false;
+
+        var end = origin + dir * best;
+        var from = J.V(origin);
+        var unit = J.V(dir);
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var colliders = _bodies[i].Colliders;
+            for (var k = 0; k < colliders.Count; k++)
+                CastAt(colliders[k], from, unit, origin, ref end, ref best, ref bestCollider, ref bestNormal);
+        }
+        for (var i = 0; i < _statics.Count; i++)
+        {
+            var c = _statics[i];
+            if (c is not MeshCollider)
+                CastAt(c, from, unit, origin, ref end, ref best, ref bestCollider, ref bestNormal);
+        }
+
+        if (bestCollider is null)
+            return true;
+        hit = new RaycastHit(origin + dir * best, bestNormal, best, bestCollider);
+        found = true;
+        return true;
+    }
+
+    private void CastAt(Collider c, in Jitter2.LinearMath.JVector from, in Jitter2.LinearMath.JVector unit, Vector3 origin, ref Vector3 end,
+        ref float best, ref Collider? bestCollider, ref Vector3 bestNormal)
+    {
+        if (_queryIgnore is not null && c.Owner == _queryIgnore)
+            return;
+        var shapes = c.Shapes;
+        for (var s = 0; s < shapes.Count; s++)
+        {
+            var shape = shapes[s];
+            var box = shape.WorldBoundingBox;
+            if (!SegmentTouchesBox(origin, end, J.V(box.Min), J.V(box.Max)) || !AcceptsCollider(c))
+                continue;
+            if (!shape.RayCast(in from, in unit, out var normal, out var lambda) || !(lambda < best))
+                continue;
+            // A ray starting inside a shape reports a zero distance and no normal: not a hit.
+            if (lambda <= 0f && normal.LengthSquared() == 0f)
+                continue;
+            best = lambda;
+            bestCollider = c;
+            bestNormal = J.V(normal);
+            end = origin + J.V(unit) * lambda;
+        }
+    }
+
+    private bool AcceptsCollider(Collider c) =>
+        (_queryTriggers || !c.AttachedAsTrigger) && (_queryMask & (1 << LayerOf(c))) != 0;
+
+    private static bool SegmentTouchesBox(Vector3 a, Vector3 b, Vector3 min, Vector3 max)
+    {
+        var lo = Vector3.Min(a, b);
+        var hi = Vector3.Max(a, b);
+        return lo.X <= max.X && hi.X >= min.X && lo.Y <= max.Y && hi.Y >= min.Y && lo.Z <= max.Z && hi.Z >= min.Z;
+    }
+
+    /// <summary>The world triangles of the static mesh colliders, bucketed by a square grid over the ground plane.</summary>
+    private sealed class StaticTriangleGrid
+    {
+        private readonly Vector3[] _a, _e1, _e2, _n;
+        private readonly Collider[] _owner;
+        private readonly int[] _cellStart, _cellItems;
+        private readonly float _minX, _minZ, _cell;
+        private readonly int _nx, _nz;
+
+        private StaticTriangleGrid(Vector3[] a, Vector3[] e1, Vector3[] e2, Vector3[] n, Collider[] owner,
+            int[] cellStart, int[] cellItems, float minX, float minZ, float cell, int nx, int nz)
+        {
+            (_a, _e1, _e2, _n, _owner) = (a, e1, e2, n, owner);
+            (_cellStart, _cellItems) = (cellStart, cellItems);
+            (_minX, _minZ, _cell, _nx, _nz) = (minX, minZ, cell, nx, nz);
+        }
+
+        public static StaticTriangleGrid? Build(List<Collider> statics, int maxCells)
+        {
+            var a = new List<Vector3>();
+            var e1 = new List<Vector3>();
+            var e2 = new List<Vector3>();
+            var n = new List<Vector3>();
+            var owner = new List<Collider>();
+            var min = new Vector2(float.MaxValue);
+            var max = new Vector2(float.MinValue);
+            foreach (var c in statics)
+            {
+                if (c is not MeshCollider)
+                    continue;
+                foreach (var shape in c.Shapes)
+                {
+                    if (shape is not TriangleShape triangle)
+                        continue;
+                    triangle.GetWorldVertices(out var ja, out var jb, out var jc);
+                    Vector3 p = J.V(ja), q = J.V(jb), r = J.V(jc);
+                    var normal = Vector3.Cross(q - p, r - p);
+                    var length = normal.Length();
+                    if (!(length > 1e-12f) || !float.IsFinite(length))
+                        continue;
+                    a.Add(p);
+                    e1.Add(q - p);
+                    e2.Add(r - p);
+                    n.Add(normal / length);
+                    owner.Add(c);
+                    min = Vector2.Min(min, Vector2.Min(new Vector2(p.X, p.Z), Vector2.Min(new Vector2(q.X, q.Z), new Vector2(r.X, r.Z))));
+                    max = Vector2.Max(max, Vector2.Max(new Vector2(p.X, p.Z), Vector2.Max(new Vector2(q.X, q.Z), new Vector2(r.X, r.Z))));
+                }
+            }
+            if (a.Count == 0)
+                return null;
+
+            var size = max - min;
+            var cell = Math.Max(4f, MathF.Sqrt(Math.Max(size.X, 1f) * Math.Max(size.Y, 1f) / maxCells));
+            var nx = Math.Max(1, (int)(size.X / cell) + 1);
+            var nz = Math.Max(1, (int)(size.Y / cell) + 1);
+            var counts = new int[nx * nz + 1];
+            for (var pass = 0; pass < 2; pass++)
+            {
+                int[]? items = null;
+                int[]? fill = null;
+                if (pass == 1)
+                {
+                    for (var i = 1; i < counts.Length; i++)
+                        counts[i] += counts[i - 1];
+                    items = new int[counts[^1]];
+                    fill = new int[nx * nz];
+                }
+                for (var t = 0; t < a.Count; t++)
+                {
+                    Vector3 p = a[t], q = p + e1[t], r = p + e2[t];
+                    var x0 = Cell(Math.Min(p.X, Math.Min(q.X, r.X)), min.X, cell, nx);
+                    var x1 = Cell(Math.Max(p.X, Math.Max(q.X, r.X)), min.X, cell, nx);
+                    var z0 = Cell(Math.Min(p.Z, Math.Min(q.Z, r.Z)), min.Y, cell, nz);
+                    var z1 = Cell(Math.Max(p.Z, Math.Max(q.Z, r.Z)), min.Y, cell, nz);
+                    for (var z = z0; z <= z1; z++)
+                    {
+                        for (var x = x0; x <= x1; x++)
+                        {
+                            var index = z * nx + x;
+                            if (pass == 0)
+                                counts[index + 1]++;
+                            else
+                                items![counts[index] + fill![index]++] = t;
+                        }
+                    }
+                }
+                if (pass == 1)
+                {
+                    return new StaticTriangleGrid(a.ToArray(), e1.ToArray(), e2.ToArray(), n.ToArray(), owner.ToArray(),
+                        counts, items!, min.X, min.Y, cell, nx, nz);
+                }
+            }
+            return null;
+        }
+
+        private static int Cell(float v, float min, float cell, int count) => Math.Clamp((int)((v - min) / cell), 0, count - 1);
+
+        /// <summary>
+        /// Lowers <paramref name="best"/> to the nearest front-facing triangle the ray meets before it. False when the
+        /// ray's cells would be too many to walk.
+        /// </summary>
+        public bool Raycast(Vector3 origin, Vector3 dir, ref float best, ref Collider? hitCollider, ref Vector3 hitNormal, Func<Collider, bool> accepts)
+        {
+            var end = origin + dir * best;
+            var x0 = (int)MathF.Floor((Math.Min(origin.X, end.X) - _minX) / _cell);
+            var x1 = (int)MathF.Floor((Math.Max(origin.X, end.X) - _minX) / _cell);
+            var z0 = (int)MathF.Floor((Math.Min(origin.Z, end.Z) - _minZ) / _cell);
+            var z1 = (int)MathF.Floor((Math.Max(origin.Z, end.Z) - _minZ) / _cell);
+            if (x1 < 0 || z1 < 0 || x0 >= _nx || z0 >= _nz)
+                return true;
+            x0 = Math.Max(x0, 0);
+            z0 = Math.Max(z0, 0);
+            x1 = Math.Min(x1, _nx - 1);
+            z1 = Math.Min(z1, _nz - 1);
+            if ((x1 - x0 + 1) * (z1 - z0 + 1) > 64)
+                return false;
+            Collider? lastRejected = null;
+            Collider? lastAccepted = null;
+            for (var z = z0; z <= z1; z++)
+            {
+                for (var x = x0; x <= x1; x++)
+                {
+                    var index = z * _nx + x;
+                    for (var k = _cellStart[index]; k < _cellStart[index + 1]; k++)
+                    {
+                        var t = _cellItems[k];
+                        if (!Intersect(origin, dir, t, best, out var lambda))
+                            continue;
+                        var owner = _owner[t];
+                        if (owner != lastAccepted)
+                        {
+                            if (owner == lastRejected || !accepts(owner))
+                            {
+                                lastRejected = owner;
+                                continue;
+                            }
+                            lastAccepted = owner;
+                        }
+                        best = lambda;
+                        hitCollider = owner;
+                        hitNormal = _n[t];
+                    }
+                }
+            }
+            return true;
+        }
+
+        // Front faces only, as the tree's triangle test: the ray must come against the normal.
+        private bool Intersect(Vector3 origin, Vector3 dir, int t, float best, out float lambda)
+        {
+            lambda = 0f;
+            var e1 = _e1[t];
+            var e2 = _e2[t];
+            var p = Vector3.Cross(dir, e2);
+            var det = Vector3.Dot(e1, p);
+            if (!(det > 1e-12f))
+                return false;
+            var inv = 1f / det;
+            var s = origin - _a[t];
+            var u = Vector3.Dot(s, p) * inv;
+            if (u < 0f || u > 1f)
+                return false;
+            var q = Vector3.Cross(s, e1);
+            var v = Vector3.Dot(dir, q) * inv;
+            if (v < 0f || u + v > 1f)
+                return false;
+            lambda = Vector3.Dot(e2, q) * inv;
+            return lambda >= 0f && lambda < best;
+        }
+    }
+}

@@ -1,0 +1,90 @@
+using System.Numerics;
+using NitroLaps.Engine.Core;
+using NitroLaps.Engine.Physics;
+
+namespace NitroLaps.Engine.Tests.Physics;
+
+/// <summary>
+/// Short rays (wheels, probes) take a quicker path than unbounded ones; both must see the same world: the same
+/// nearest collider, distance and normal for every mix of track meshes, bodies, triggers and ignored bodies.
+/// </summary>
+[Collection(PhysicsCollection.Name)]
+public class ShortRayTests : PhysicsTest
+{
+    private Rigidbody _car = null!;
+    private GameObject _lowRoad = null!;
+
+    private void BuildCourse() => Build(_ =>
+    {
+        // A single-sided road facing up at y = 1 and a double-sided deck at y = 3 over half of it.
+        _lowRoad = Quad("low road", new Vector3(0f, 1f, 0f), 8f, doubleSided: false);
+        Quad("deck", new Vector3(4f, 3f, 0f), 3f, doubleSided: true);
+        var car = Box("car", new Vector3(-4f, 2f, 0f), new Vector3(2f, 1f, 4f));
+        _car = car.AddComponent(new Rigidbody { isKinematic = true });
+        Box("gate", new Vector3(0f, 2f, 5f), new Vector3(10f, 2f, 1f), trigger: true);
+    });
+
+    private static GameObject Quad(string name, Vector3 position, float half, bool doubleSided)
+    {
+        var go = new GameObject(name) { layer = Layers.Default };
+        go.transform.position = position;
+        // Off-centre diagonals, so no ray below runs along a shared edge; (v1 − v0) × (v2 − v0) points up.
+        var corners = new[] { new Vector3(-half, 0f, -half * 1.1f), new Vector3(half * 0.9f, 0f, -half), new Vector3(half, 0f, half), new Vector3(-half, 0f, half) };
+        var collider = go.AddComponent<MeshCollider>();
+        collider.doubleSided = doubleSided;
+        collider.SetMesh(corners, [0, 2, 1, 0, 3, 2]);
+        return go;
+    }
+
+    public static TheoryData<Vector3, Vector3, float, bool, bool> Rays => new()
+    {
+        // origin, direction, length, ignore the car, include triggers
+        { new Vector3(0.3f, 2f, 0.2f), -Vector3.UnitY, 1.5f, false, false },    // onto the road's front
+        { new Vector3(0.3f, 0f, 0.2f), Vector3.UnitY, 1.5f, false, false },     // from under the single-sided road
+        { new Vector3(4.2f, 4f, 0.1f), -Vector3.UnitY, 5f, false, false },      // deck first, road below
+        { new Vector3(4.2f, 2f, 0.1f), Vector3.UnitY, 2f, false, false },       // the deck's underside
+        { new Vector3(-4.1f, 3f, 0.3f), -Vector3.UnitY, 3f, false, false },     // the car's roof
+        { new Vector3(-4.1f, 3f, 0.3f), -Vector3.UnitY, 3f, true, false },      // through the ignored car
+        { new Vector3(-4.1f, 2.2f, 0.3f), -Vector3.UnitY, 2f, false, false },   // starting inside the car
+        { new Vector3(0.2f, 2f, 3f), Vector3.UnitZ, 4f, false, false },         // past the gate
+        { new Vector3(0.2f, 2f, 3f), Vector3.UnitZ, 4f, false, true },          // into the gate
+        { new Vector3(-6f, 2.5f, -2f), Vector3.Normalize(new Vector3(1f, -0.2f, 0.3f)), 20f, false, false }, // slanting
+        { new Vector3(30f, 2f, 0f), -Vector3.UnitY, 3f, false, false },         // beside everything
+    };
+
+    [Theory]
+    [MemberData(nameof(Rays))]
+    public void A_short_ray_finds_what_an_unbounded_one_finds_within_its_length(Vector3 origin, Vector3 direction, float length,
+        bool ignoreCar, bool triggers)
+    {
+        BuildCourse();
+        var ignore = ignoreCar ? _car : null;
+        var far = Physics3D.Raycast(origin, direction, out var reference, ignore: ignore, queryTriggers: triggers)
+                  && reference.distance < length;
+        var near = Physics3D.Raycast(origin, direction, out var hit, length, ignore: ignore, queryTriggers: triggers);
+
+        Assert.Equal(far, near);
+        if (!near)
+            return;
+        Assert.Same(reference.collider, hit.collider);
+        Assert.Equal(reference.distance, hit.distance, 1e-3f);
+        Assert.True(Vector3.Dot(reference.normal, hit.normal) > 0.999f, $"normal {hit.normal} against {reference.normal}");
+    }
+
+    [Fact]
+    public void A_short_ray_sees_a_track_piece_where_it_was_moved()
+    {
+        BuildCourse();
+        var probe = new Vector3(0.3f, 2f, 0.2f);
+        Assert.True(Physics3D.Raycast(probe, -Vector3.UnitY, out var hit, 1.5f));
+        Assert.Equal(1f, hit.distance, 1e-3f);
+
+        _lowRoad.transform.position = new Vector3(0f, 1.5f, 0f);
+        StepPhysics(1);
+
+        Assert.True(Physics3D.Raycast(probe, -Vector3.UnitY, out hit, 1.5f));
+        Assert.Equal(0.5f, hit.distance, 1e-3f);
+        _lowRoad.SetActive(false);
+        Assert.False(Physics3D.Raycast(probe, -Vector3.UnitY, out _, 1.5f));
+    }
+}
