@@ -230,19 +230,19 @@ public static class MainMenuScene
     private static void BuildControlsPanel(GameObject canvas, Parts parts)
     {
         var menu = parts.Menu;
-        var (panel, card) = UiKit.Dialog(canvas, "car controls panel", 240, 150, 800, 420, "CONTROLS");
+        var (panel, card) = UiKit.Dialog(canvas, "car controls panel", 240, 185, 800, 350, "CONTROLS");
         UiKit.Label(card, "Keyboard and gamepad always work. Pick the on-screen controls:", 20, 70, 760, 36, 20, UiKit.SoftInk, name: "controls hint");
         for (var i = 0; i < ControlLayouts.Count; i++)
         {
             var index = i;
             var x = 40 + i * 185;
-            UiKit.Button(card, ControlLayouts[i], x, 140, 165, 110, () => menu.controlsInSettings(index), primary: false, name: "layout " + i);
-            var tick = UiKit.Panel(card, "control tick " + i, x + 52, 262, 60, 12, UiKit.Gold, corner: 6).gameObject;
+            UiKit.Button(card, ControlLayouts[i], x, 150, 165, 64, () => menu.controlsInSettings(index), primary: false, name: "layout " + i);
+            var tick = UiKit.Panel(card, "control tick " + i, x + 52, 228, 60, 12, UiKit.Gold, corner: 6).gameObject;
             tick.GetComponent<Image>()!.raycastTarget = false;
             tick.SetActive(false);
             menu.control_Ticks.Add(tick);
         }
-        UiKit.Button(card, "BACK", 280, 320, 240, 60, menu.Back_Of_Car_controls_Panel, primary: true, name: "controls back button");
+        UiKit.Button(card, "BACK", 280, 268, 240, 60, menu.Back_Of_Car_controls_Panel, primary: true, name: "controls back button");
         panel.SetActive(false);
         menu.car_Control_Panel = panel;
         parts.ControlsPanel = panel;

@@ -22,6 +22,11 @@ public sealed class MenuEndToEndTests : IDisposable
         run.Press("Accept");
         Assert.True(run.Host.StepUntil(() => run.ActiveScene == MainMenuScene.Name, 60 * 10), "the menu never came");
         run.Step();
+        // The menu adds its own first-run keys to the startup scene's, and keeps the startup's rating answer.
+        foreach (var (key, _) in NitroLaps.Game.Startup.PlayerData.MainMenuFirstRun)
+            Assert.True(run.Store.HasKey(key), key);
+        Assert.Equal(-1, run.Store.GetInt("yes_no_rate_us"));
+        Assert.Equal(1, run.Store.GetInt("language_selected"));
         run.Press("PLAY");
         run.Press("NEXT");
         run.Press("1");
