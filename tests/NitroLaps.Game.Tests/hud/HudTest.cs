@@ -1,5 +1,4 @@
 using NitroLaps.Engine.Core;
-using NitroLaps.Game.Ads;
 using NitroLaps.Game.Hud;
 using NitroLaps.Game.Race;
 using NitroLaps.Game.Scenes;
@@ -35,16 +34,4 @@ public abstract class HudTest : SceneTest
 
     protected static bool Shown(GameObject? panel) => panel is { activeInHierarchy: true };
 
-    protected sealed class RecordingAds : Behaviour, IAdFacade
-    {
-        public readonly List<string> Calls = new();
-
-        public void InitializeAds() => Calls.Add("InitializeAds");
-
-        public void ShowInterstitial(INTERSTITIALTYPE type, bool dateChecker) => Calls.Add($"ShowInterstitial {type} {dateChecker}");
-
-        public void ShowBanner(BANNERTYPE type) => Calls.Add($"ShowBanner {type}");
-
-        public void HideBanner() => Calls.Add("HideBanner");
-    }
 }

@@ -1,6 +1,5 @@
 using NitroLaps.Engine.Core;
 using NitroLaps.Engine.UI;
-using NitroLaps.Game.Ads;
 using NitroLaps.Game.Scenes;
 using NitroLaps.Game.Scenes.Menu;
 using NitroLaps.Testing;
@@ -92,16 +91,4 @@ public abstract class CarMenuTest : SceneTest
         public void set_prev_panel(GameObject? panel) => Received.Add(panel);
     }
 
-    protected sealed class RecordingAds : Behaviour, IAdFacade
-    {
-        public readonly List<string> Calls = new();
-
-        public void InitializeAds() => Calls.Add("InitializeAds");
-
-        public void ShowInterstitial(INTERSTITIALTYPE type, bool dateChecker) => Calls.Add($"ShowInterstitial {type} {dateChecker}");
-
-        public void ShowBanner(BANNERTYPE type) => Calls.Add($"ShowBanner {type}");
-
-        public void HideBanner() => Calls.Add("HideBanner");
-    }
 }

@@ -1,6 +1,5 @@
 using NitroLaps.Engine.Core;
 using NitroLaps.Engine.Hosting;
-using NitroLaps.Game.Ads;
 using NitroLaps.Game.Content;
 using NitroLaps.Game.Menus;
 using NitroLaps.Game.Scenes;
@@ -12,7 +11,7 @@ namespace NitroLaps.Game.Tests.Menus;
 public abstract class MenuTest : SceneTest
 {
     protected MainMenuScene.Parts Menu = null!;
-    protected MenuAds Ads = null!;
+    protected RecordingAds Ads = null!;
 
     protected main_menu_1 Controller => Menu.Menu;
 
@@ -23,7 +22,7 @@ public abstract class MenuTest : SceneTest
     {
         Build(scene =>
         {
-            Ads = new GameObject("ads host") { tag = "ads_obj" }.AddComponent(new MenuAds());
+            Ads = new GameObject("ads host") { tag = "ads_obj" }.AddComponent(new RecordingAds());
             before?.Invoke();
             Menu = MainMenuScene.Build(scene, config ?? GameConfig.BuiltIn());
         });
@@ -38,16 +37,4 @@ public abstract class MenuTest : SceneTest
         Step();
     }
 
-    protected sealed class MenuAds : Behaviour, IAdFacade
-    {
-        public readonly List<string> Calls = new();
-
-        public void InitializeAds() => Calls.Add("InitializeAds");
-
-        public void ShowInterstitial(INTERSTITIALTYPE type, bool dateChecker) => Calls.Add($"ShowInterstitial {type} {dateChecker}");
-
-        public void ShowBanner(BANNERTYPE type) => Calls.Add($"ShowBanner {type}");
-
-        public void HideBanner() => Calls.Add("HideBanner");
-    }
 }
