@@ -1,5 +1,4 @@
 using NitroLaps.Engine.Core;
-using NitroLaps.Engine.Store;
 using NitroLaps.Engine.UI;
 using NitroLaps.Game.Startup;
 
@@ -17,18 +16,14 @@ public class bar_fill : Behaviour
 
     protected override void Awake()
     {
-        weapon_name = PlayerData.weapon_upgrade(weapon_number, inventory_name);
-        if (!Settings.HasKey(weapon_name))
-            Settings.SetInt(weapon_name, initial_value);
+        weapon_name = UpgradeLevel.CreateKey(weapon_number, inventory_name, initial_value);
     }
 
     protected override void OnEnable() => fill_bar();
 
     public void fill_bar()
     {
-        var level = Settings.GetInt(weapon_name);
-        if (bar_image is not null)
-            bar_image.fillAmount = level * 0.2f;
+        var level = UpgradeLevel.ShowOn(weapon_name, bar_image);
         game_data.Instance.ist_clip_size = level;
     }
 }

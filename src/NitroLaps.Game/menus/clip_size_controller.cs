@@ -28,8 +28,7 @@ public class clip_size_controller : Behaviour
     protected override void Awake()
     {
         weapon_name = weapon_number.ToString(CultureInfo.InvariantCulture);
-        if (!Settings.HasKey(Key))
-            Settings.SetInt(Key, initial_value);
+        UpgradeLevel.CreateKey(weapon_number, "clipsize", initial_value);
     }
 
     protected override void OnEnable() => activate_blips();

@@ -3,7 +3,6 @@ using NitroLaps.Engine.Core;
 using NitroLaps.Engine.Rendering;
 using NitroLaps.Engine.Store;
 using NitroLaps.Engine.UI;
-using NitroLaps.Game.Startup;
 
 namespace NitroLaps.Game.Menus;
 
@@ -34,18 +33,14 @@ public class inventory : Behaviour
 
     protected override void Awake()
     {
-        weapon_name = PlayerData.weapon_upgrade(weapon_number, inventory_name);
-        if (!Settings.HasKey(weapon_name))
-            Settings.SetInt(weapon_name, initial_value);
+        weapon_name = UpgradeLevel.CreateKey(weapon_number, inventory_name, initial_value);
     }
 
     protected override void OnEnable() => fill_bar();
 
     public void fill_bar()
     {
-        var level = Settings.GetInt(weapon_name);
-        if (bar_image is not null)
-            bar_image.fillAmount = level * 0.2f;
+        var level = UpgradeLevel.ShowOn(weapon_name, bar_image);
         if (level >= final_value)
         {
             upgrade_btn?.SetActive(false);

@@ -279,22 +279,9 @@ public static class MainMenuScene
     private static void BuildRatingPanels(GameObject canvas, Parts parts)
     {
         var menu = parts.Menu;
-        var (question, qCard) = UiKit.Dialog(canvas, "like the game panel", 400, 220, 480, 280, "ENJOYING NITRO LAPS?");
-        UiKit.Label(qCard, "Do you like the game?", 20, 80, 440, 50, 24, UiKit.SoftInk, name: "like question");
-        UiKit.Button(qCard, "YES", 40, 170, 180, 60, () => menu.yes_or_no(1), primary: true, name: "like yes button");
-        UiKit.Button(qCard, "NO", 260, 170, 180, 60, () => menu.yes_or_no(0), primary: false, name: "like no button");
-        question.SetActive(false);
-        menu.want_to_rate = question;
-        parts.LikeQuestion = question;
-
-        var (rate, rCard) = UiKit.Dialog(canvas, "rate us panel", 400, 220, 480, 280, "RATE US");
-        var panel = rate.AddComponent(new rate_us_panel());
-        UiKit.Label(rCard, "A good rating helps us build more tracks.", 20, 80, 440, 50, 22, UiKit.SoftInk, name: "rate text");
-        UiKit.Button(rCard, "RATE", 40, 170, 180, 60, panel.rate_us_pressed, primary: true, name: "rate button");
-        UiKit.Button(rCard, "QUIT", 260, 170, 180, 60, panel.close_main_menu_pressed, primary: false, name: "rate quit button");
-        rate.SetActive(false);
-        menu.rate_us_panel = rate;
-        parts.RatePanel = rate;
+        menu.want_to_rate = parts.LikeQuestion = RatePrompts.LikeQuestion(canvas, "like the game panel", menu.yes_or_no);
+        // Leaving the game: closing the rating panel quits.
+        menu.rate_us_panel = parts.RatePanel = RatePrompts.RatingPanel(canvas, null, "QUIT", r => r.close_main_menu_pressed);
     }
 
     // ---- reward panels (filled by rewarded videos) ----

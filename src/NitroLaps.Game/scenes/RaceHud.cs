@@ -334,22 +334,8 @@ public static class RaceHud
     private static void BuildRatePrompts(GameObject canvas, Parts parts)
     {
         var gui = parts.Gui;
-        var (check, checkCard) = UiKit.Dialog(canvas, "rate us check", 400, 220, 480, 280, "ENJOYING NITRO LAPS?");
-        UiKit.Label(checkCard, "Do you like the game?", 20, 80, 440, 50, 24, UiKit.SoftInk, name: "like question");
-        UiKit.Button(checkCard, "YES", 40, 170, 180, 60, () => gui.yes_or_no(1), primary: true, name: "like yes button");
-        UiKit.Button(checkCard, "NO", 260, 170, 180, 60, () => gui.yes_or_no(0), primary: false, name: "like no button");
-        check.SetActive(false);
-        gui.rate_us_check = check;
-        parts.RateCheck = check;
-
-        var (rate, rateCard) = UiKit.Dialog(canvas, "rate us panel", 400, 220, 480, 280, "RATE US");
-        var rating = rate.AddComponent(new NitroLaps.Game.Menus.rate_us_panel());
-        UiKit.Label(rateCard, "A good rating helps us build more tracks.", 20, 80, 440, 50, 22, UiKit.SoftInk, name: "rate text");
-        UiKit.Button(rateCard, "RATE", 40, 170, 180, 60, gui.rate_us_pressed, primary: true, name: "rate button");
-        UiKit.Button(rateCard, "LATER", 260, 170, 180, 60, rating.close_ingame_pressed, primary: false, name: "rate close button");
-        rate.SetActive(false);
-        gui.rate_us_panel = rate;
-        parts.RatePanel = rate;
+        gui.rate_us_check = parts.RateCheck = RatePrompts.LikeQuestion(canvas, "rate us check", gui.yes_or_no);
+        gui.rate_us_panel = parts.RatePanel = RatePrompts.RatingPanel(canvas, gui.rate_us_pressed, "LATER", r => r.close_ingame_pressed);
     }
 
     private static void BuildLoadingPanel(GameObject canvas, Parts parts)
