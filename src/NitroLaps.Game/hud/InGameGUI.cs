@@ -288,6 +288,12 @@ public class InGameGUI : Behaviour
         var volume = isSoundMute ? 0f : 1f;
         Settings.SetFloat(PlayerData.sound_value, volume);
         GameManager1.sound_volume = volume;
+        // The cars and the ambience follow the toggle at once, paused ones included, not only from the next race.
+        foreach (var applier in GameObject.FindObjectsOfType<audiopausecsharp>(includeInactive: true))
+        {
+            if (!applier.isMusic)
+                applier.update_value();
+        }
         button.SendMessage("sprite_swap2");
     }
 

@@ -1,6 +1,8 @@
 using System.Numerics;
+using NitroLaps.Engine.Audio;
 using NitroLaps.Engine.Core;
 using NitroLaps.Engine.Rendering;
+using NitroLaps.Game.Audio;
 using NitroLaps.Game.Content;
 using NitroLaps.Game.Platform;
 using NitroLaps.Game.Race;
@@ -39,6 +41,7 @@ public static class RaceScene
         });
 
         BuildCameras();
+        BuildAmbience();
 
         var levels = new List<Template?> { null };
         var catalog = LevelCatalog.BuiltIn();
@@ -72,6 +75,14 @@ public static class RaceScene
 
         if (options.Autopilot)
             new GameObject("autopilot").AddComponent(new Autopilot());
+    }
+
+    /// <summary>The race's ambience on the object the HUD switches off while paused, so a pause silences it.</summary>
+    private static void BuildAmbience()
+    {
+        var all = new GameObject("All_Audio_Sources") { tag = "All_Audio_Sources" };
+        all.AddComponent(new AudioSource { clip = CarSounds.Ambience, loop = true });
+        all.AddComponent(new audiopausecsharp { isMusic = false });
     }
 
     private static List<GameObject> BuildEnvironments()
@@ -198,6 +209,7 @@ public static class RaceScene
         root.AddComponent(status);
         root.AddComponent(new PlayerCarInput());
         root.AddComponent(new AIDriver { enabled = false });
+        root.AddComponent(new VehicleAudio { is_player = true });
     });
 
     private static Template AiCarTemplate(CarInfo spec, int index) => new("ai car " + (index + 1), root =>
@@ -208,6 +220,7 @@ public static class RaceScene
         AddBadge(root, status, CarGeometry.For(spec.shape).Roof);
         root.AddComponent(status);
         root.AddComponent(new AIDriver { enabled = false });
+        root.AddComponent(new VehicleAudio());
     });
 
     private static void AddBadge(GameObject car, CarStatus status, float roof)
