@@ -275,19 +275,13 @@ public class InGameGUI : Behaviour
     /// <summary>Flips the music toggle and stores exactly 0 or 1; playing sources keep their volume.</summary>
     public void music_clicked(GameObject button)
     {
-        isMusicMute = !isMusicMute;
-        var volume = isMusicMute ? 0f : 1f;
-        Settings.SetFloat(PlayerData.music_value, volume);
-        GameManager1.music_volume = volume;
+        isMusicMute = VolumeToggle.FlipMusic(isMusicMute);
         button.SendMessage("sprite_swap");
     }
 
     public void sound_clicked(GameObject button)
     {
-        isSoundMute = !isSoundMute;
-        var volume = isSoundMute ? 0f : 1f;
-        Settings.SetFloat(PlayerData.sound_value, volume);
-        GameManager1.sound_volume = volume;
+        isSoundMute = VolumeToggle.FlipSound(isSoundMute);
         // The cars and the ambience follow the toggle at once, paused ones included, not only from the next race.
         foreach (var applier in GameObject.FindObjectsOfType<audiopausecsharp>(includeInactive: true))
         {

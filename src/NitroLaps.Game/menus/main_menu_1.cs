@@ -163,20 +163,14 @@ public class main_menu_1 : Behaviour
 
     public void music_clicked(GameObject button)
     {
-        isMusicMute = !isMusicMute;
-        var volume = isMusicMute ? 0f : 1f;
-        Settings.SetFloat(PlayerData.music_value, volume);
-        GameManager1.music_volume = volume;
+        isMusicMute = VolumeToggle.FlipMusic(isMusicMute);
         ReapplyVolumes();
         button.SendMessage("sprite_swap");
     }
 
     public void sound_clicked(GameObject button)
     {
-        isSoundMute = !isSoundMute;
-        var volume = isSoundMute ? 0f : 1f;
-        Settings.SetFloat(PlayerData.sound_value, volume);
-        GameManager1.sound_volume = volume;
+        isSoundMute = VolumeToggle.FlipSound(isSoundMute);
         ReapplyVolumes();
         button.SendMessage("sprite_swap2");
     }

@@ -197,7 +197,8 @@ public static class RaceScene
         // The car itself is tagged "car" for the checkpoints; its driver marks the scene as a race for the item store.
         var driver = new GameObject("driver") { tag = "Player" };
         driver.transform.SetParent(root.transform, worldPositionStays: false);
-        var status = new CarStatus { _is_Player_Car = true, car_Id = 0, name = "You" };
+        // The player's name on the rank list is an interface text; the car is made at race bring-up, when the translator is ready.
+        var status = new CarStatus { _is_Player_Car = true, car_Id = 0, name = NitroLaps.Game.Menus.Language_Changer_Manager.Instance?.GetText("You") ?? "You" };
         foreach (var anchor in rig.AnimationCameras)
         {
             anchor.AddComponent(new Camera { fieldOfView = 55f, depth = 5, farClipPlane = 500f, cullingMask = ~(1 << MinimapLayer) });
