@@ -74,6 +74,24 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(mapGreen > 0.3 && mapGreen > skyGreen + 0.25, $"The minimap corner is {mapGreen:P0} green against {skyGreen:P0} beside it.");
     }
 
+    [WindowFact]
+    public void Car_selection_shows_the_chosen_car_in_the_showroom_beside_its_card()
+    {
+        var shot = _folder.File("shots/garage.png");
+        var run = GameProcess.Run(["--data-dir", _folder.File("data"), "--scene", "main_menu", "--press", "PLAY",
+            "--screenshot", shot, "--screenshot-at", "3", "--quit-after", "3.5"], TimeSpan.FromSeconds(120));
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        using var bitmap = SKBitmap.Decode(shot);
+        Assert.NotNull(bitmap);
+        // Car 1 is painted off-white: its body fills part of the middle of the screen, right of the info card.
+        var paint = Fraction(bitmap, 520, 230, 980, 450, c => c.Red > 170 && c.Green > 170 && c.Blue > 160 && Math.Abs(c.Red - c.Blue) < 40);
+        Assert.True(paint > 0.08, $"Only {paint:P0} of the showroom looks like the car's paint.");
+        // The turntable's orange rim runs under it.
+        var rim = Fraction(bitmap, 400, 380, 1160, 540, c => c.Red > 200 && c.Green is > 90 and < 170 && c.Blue < 80);
+        Assert.True(rim > 0.03, $"Only {rim:P0} of the floor looks like the turntable's rim.");
+    }
+
     private static double Fraction(SKBitmap bitmap, int x0, int y0, int x1, int y1, Func<SKColor, bool> test)
     {
         int hits = 0, total = 0;
