@@ -119,17 +119,27 @@ public class CarStatus : Behaviour
         }
     }
 
-    // Plain difference of the two yaws: 350 against 10 counts as wrong way although they are 20 degrees apart.
+    /// <summary>
+    /// Wrong way is facing more than a right angle away from the checkpoint's driving direction. Angles are compared
+    /// the short way round, so a car at 10° through a checkpoint at 350° is going the right way.
+    /// </summary>
     private void CheckDirection(Transform checkpoint)
     {
         var panel = gui_script?.Wrong_Direction_Panel;
         if (gui_script is null || panel is null)
             return;
-        var wrongWay = MathF.Abs(checkpoint.eulerAngles.Y - transform.eulerAngles.Y) > 180f;
+        var wrongWay = YawApart(checkpoint.eulerAngles.Y, transform.eulerAngles.Y) > 90f;
         if (wrongWay && !panel.activeSelf)
             gui_script.Enable_WrongDirectionPanel();
         else if (!wrongWay && panel.activeSelf)
             gui_script.Disable_WrongDirectionPanel();
+    }
+
+    /// <summary>How far apart two headings are, the short way round: 0 to 180 degrees.</summary>
+    public static float YawApart(float a, float b)
+    {
+        var d = MathF.Abs(a - b) % 360f;
+        return d > 180f ? 360f - d : d;
     }
 
     /// <summary>The player's finish: slows the game and hands the result, by rank, to the arbiter.</summary>

@@ -49,13 +49,17 @@ public class CarStatusTests : RulesFixture
     private Material? Badge => _badge.GetComponent<MeshRenderer>()!.material;
 
     [Theory]
-    [InlineData(350f, 10f, true)]
-    [InlineData(10f, 350f, true)]
-    [InlineData(0f, 179f, false)]
+    [InlineData(350f, 10f, false)]  // across north: 20 degrees apart
+    [InlineData(10f, 350f, false)]
+    [InlineData(0f, 89f, false)]
+    [InlineData(0f, 91f, true)]
+    [InlineData(0f, 179f, true)]    // nearly head-on
     [InlineData(0f, 181f, true)]
     [InlineData(90f, 100f, false)]
     [InlineData(270f, 80f, true)]
-    public void The_wrong_way_panel_compares_the_plain_yaws(float checkpointYaw, float carYaw, bool shown)
+    [InlineData(300f, 40f, true)]
+    [InlineData(300f, 20f, false)]
+    public void The_wrong_way_panel_shows_when_the_car_faces_more_than_a_right_angle_off_the_checkpoint(float checkpointYaw, float carYaw, bool shown)
     {
         BuildRace(carYaw, () => Volume("Untagged", new Vector3(0, 0, 60), checkpointYaw).AddComponent(new WayPoint()));
         var checkpoint = GameObject.FindObjectOfType<WayPoint>()!.gameObject;
@@ -70,8 +74,8 @@ public class CarStatusTests : RulesFixture
     {
         BuildRace(10f, () =>
         {
-            Volume("Untagged", new Vector3(0, 0, 60), 350f).AddComponent(new WayPoint());
-            Volume("Untagged", new Vector3(0, 0, 120), 20f).AddComponent(new WayPoint());
+            Volume("Untagged", new Vector3(0, 0, 60), 190f).AddComponent(new WayPoint());
+            Volume("Untagged", new Vector3(0, 0, 120), 350f).AddComponent(new WayPoint());
         });
         var points = GameObject.FindObjectsOfType<WayPoint>();
         DriveInto(_player, points[0].gameObject);
@@ -81,7 +85,7 @@ public class CarStatusTests : RulesFixture
 
         Player.Reset_In_Middle();
         Assert.Equal(points[1].transform.position + new Vector3(0, 3, 0), _player.transform.position);
-        Assert.Equal(20f, _player.transform.eulerAngles.Y, 2);
+        Assert.Equal(350f, _player.transform.eulerAngles.Y, 2);
     }
 
     [Fact]
