@@ -6,10 +6,17 @@ using RlMesh = Raylib_cs.Mesh;
 
 namespace NitroLaps.Desktop.Graphics;
 
-/// <summary>A mesh as uploaded: one or more GPU meshes per sub-mesh (raylib indices are 16-bit, so big ones are split).</summary>
+/// <summary>One GPU mesh of a sub-mesh, with a sphere in the mesh's space around what it draws.</summary>
+internal readonly record struct GpuChunk(int SubMesh, RlMesh Mesh, Vector3 Center, float Radius);
+
+/// <summary>
+/// A mesh as uploaded: one or more GPU meshes per sub-mesh. Raylib indices are 16-bit, so big ones are split;
+/// large ones (the land, the scenery) are also cut into tiles over the ground, so the view can skip the tiles
+/// it does not see instead of transforming every vertex of the level each frame.
+/// </summary>
 internal sealed class GpuMesh
 {
-    public readonly List<(int SubMesh, RlMesh Mesh)> Chunks = new();
+    public readonly List<GpuChunk> Chunks = new();
     public int Version;
     public long LastUsed;
 }
@@ -28,6 +35,14 @@ internal sealed class GpuTexture
 internal sealed unsafe class GpuCache : IDisposable
 {
     private const int MaxChunkVertices = ushort.MaxValue;
+
+    /// <summary>Meshes with more vertices than this are cut into tiles.</summary>
+    private const int TileAboveVertices = 4000;
+
+    /// <summary>About this many triangles per tile; at most <see cref="MaxTilesPerSide"/>² tiles.</summary>
+    private const int TrianglesPerTile = 400;
+
+    private const int MaxTilesPerSide = 8;
     private const long EvictAfterFrames = 600;
     private const long SweepEveryFrames = 300;
 
@@ -40,6 +55,9 @@ internal sealed unsafe class GpuCache : IDisposable
     private int[] _remap = [];
     private readonly List<int> _chunkVertices = new();
     private readonly List<ushort> _chunkIndices = new();
+    private readonly List<int> _tileOf = new();
+    private int[] _tileStart = [];
+    private int[] _tileTriangles = [];
 
     public int MeshCount => _meshes.Count;
     public int TextureCount => _textures.Count;
@@ -127,24 +145,67 @@ internal sealed unsafe class GpuCache : IDisposable
             var tris = mesh.GetTriangles(s);
             _chunkVertices.Clear();
             _chunkIndices.Clear();
-            for (var i = 0; i + 2 < tris.Length; i += 3)
+            var tiles = n > TileAboveVertices ? SortIntoTiles(tris, positions, mesh.bounds) : 0;
+            for (var tile = 0; tile < Math.Max(1, tiles); tile++)
             {
-                var fresh = 0;
-                for (var k = 0; k < 3; k++)
+                var from = tiles > 0 ? _tileStart[tile] : 0;
+                var to = tiles > 0 ? _tileStart[tile + 1] : tris.Length / 3;
+                for (var j = from; j < to; j++)
                 {
-                    if (_remap[tris[i + k]] < 0)
-                        fresh++;
+                    var i = (tiles > 0 ? _tileTriangles[j] : j) * 3;
+                    var fresh = 0;
+                    for (var k = 0; k < 3; k++)
+                    {
+                        if (_remap[tris[i + k]] < 0)
+                            fresh++;
+                    }
+                    if (_chunkVertices.Count + fresh > MaxChunkVertices)
+                        Flush(s, gpu, positions, normals, uv, colors);
+                    // Engine fronts appear clockwise on screen, OpenGL's anticlockwise: swapping two corners
+                    // keeps the same side in front.
+                    _chunkIndices.Add(Local(tris[i]));
+                    _chunkIndices.Add(Local(tris[i + 2]));
+                    _chunkIndices.Add(Local(tris[i + 1]));
                 }
-                if (_chunkVertices.Count + fresh > MaxChunkVertices)
-                    Flush(s, gpu, positions, normals, uv, colors);
-                // Engine fronts appear clockwise on screen, OpenGL's anticlockwise: swapping two corners
-                // keeps the same side in front.
-                _chunkIndices.Add(Local(tris[i]));
-                _chunkIndices.Add(Local(tris[i + 2]));
-                _chunkIndices.Add(Local(tris[i + 1]));
+                Flush(s, gpu, positions, normals, uv, colors);
             }
-            Flush(s, gpu, positions, normals, uv, colors);
         }
+    }
+
+    /// <summary>
+    /// Buckets the sub-mesh's triangles by where their centres fall on a square grid over the mesh's ground
+    /// plane, keeping their order within a tile; returns the number of tiles (0: one tile is enough).
+    /// </summary>
+    private int SortIntoTiles(int[] tris, Vector3[] positions, NitroLaps.Engine.Rendering.Bounds bounds)
+    {
+        var count = tris.Length / 3;
+        var side = Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(count / (float)TrianglesPerTile)), 1, MaxTilesPerSide);
+        if (side == 1)
+            return 0;
+        var min = bounds.min;
+        var size = bounds.size;
+        var tiles = side * side;
+        if (_tileStart.Length < tiles + 1)
+            _tileStart = new int[tiles + 1];
+        Array.Clear(_tileStart, 0, tiles + 1);
+        if (_tileTriangles.Length < count)
+            _tileTriangles = new int[count];
+        _tileOf.Clear();
+        for (var t = 0; t < count; t++)
+        {
+            var c = (positions[tris[3 * t]] + positions[tris[3 * t + 1]] + positions[tris[3 * t + 2]]) / 3f;
+            var x = size.X > 0f ? Math.Clamp((int)((c.X - min.X) / size.X * side), 0, side - 1) : 0;
+            var z = size.Z > 0f ? Math.Clamp((int)((c.Z - min.Z) / size.Z * side), 0, side - 1) : 0;
+            var tile = z * side + x;
+            _tileOf.Add(tile);
+            _tileStart[tile + 1]++;
+        }
+        for (var i = 0; i < tiles; i++)
+            _tileStart[i + 1] += _tileStart[i];
+        var next = _tileStart.AsSpan(0, tiles).ToArray();
+        for (var t = 0; t < count; t++)
+            _tileTriangles[next[_tileOf[t]]++] = t;
+        return tiles;
     }
 
     private ushort Local(int global)
@@ -188,7 +249,14 @@ internal sealed unsafe class GpuCache : IDisposable
             for (var i = 0; i < _chunkIndices.Count; i++)
                 ids[i] = _chunkIndices[i];
             Raylib.UploadMesh(ref m, false);
-            gpu.Chunks.Add((subMesh, m));
+            var lo = new Vector3(float.MaxValue);
+            var hi = new Vector3(float.MinValue);
+            foreach (var g in _chunkVertices)
+            {
+                lo = Vector3.Min(lo, positions[g]);
+                hi = Vector3.Max(hi, positions[g]);
+            }
+            gpu.Chunks.Add(new GpuChunk(subMesh, m, (lo + hi) * 0.5f, (hi - lo).Length() * 0.5f));
         }
         foreach (var g in _chunkVertices)
             _remap[g] = -1;
@@ -198,8 +266,8 @@ internal sealed unsafe class GpuCache : IDisposable
 
     private static void Release(GpuMesh gpu)
     {
-        foreach (var (_, m) in gpu.Chunks)
-            Raylib.UnloadMesh(m);
+        foreach (var chunk in gpu.Chunks)
+            Raylib.UnloadMesh(chunk.Mesh);
         gpu.Chunks.Clear();
     }
 

@@ -9,7 +9,7 @@ using Material = NitroLaps.Engine.Rendering.Material;
 namespace NitroLaps.Desktop.Graphics;
 
 /// <summary>
-/// Draws the live scenes through every enabled camera, by depth: sky or clear, then opaque meshes, then
+/// Draws the live scenes through every enabled camera, by depth: clear, opaque meshes, the sky behind them, then
 /// see-through ones back to front, lit by the brightest sun, the nearest point lights and ambient light,
 /// and fogged as the active scene says.
 /// </summary>
@@ -31,6 +31,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Shader _sky;
     private Raylib_cs.Material _material;
     private Vector3 _eye;
+
+    // The camera being drawn: tiles of big meshes outside its view are skipped.
+    private Camera? _camera;
 
     // Uniform locations of the lit shader.
     private readonly int _locViewPos, _locLightDir, _locLightColor, _locAmbient, _locUnlit, _locGloss;
@@ -136,7 +139,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             case CameraClearFlags.Skybox:
                 ClearDepthOnly();
-                DrawSky(settings, view, projection);
                 break;
             case CameraClearFlags.SolidColor:
                 var bg = GlMath.ToRl(camera.backgroundColor);
@@ -149,6 +151,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         _eye = camera.transform.position;
+        _camera = camera;
         SetSceneUniforms(settings);
         _frame.CollectFor(camera, _visible);
         _transparent.Clear();
@@ -158,11 +161,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         foreach (var item in _visible)
         {
-            if (IsTransparent(item))
-                _transparent.Add(item);
-            else
+            if (!IsTransparent(item))
                 DrawItem(item);
+            else if (!IsInvisible(item))
+                _transparent.Add(item);
         }
+        // The sky goes behind the solid meshes, filling only the pixels they left empty: a software rasteriser
+        // would otherwise shade the whole view twice. See-through meshes still blend over it.
+        if (camera.clearFlags == CameraClearFlags.Skybox)
+            DrawSky(settings, view, projection);
         if (_transparent.Count > 0)
         {
             _transparent.Sort(_farFirst);
@@ -173,6 +180,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         Rlgl.SetCullFace(CullBack);
         Rlgl.DisableDepthTest();
+        _camera = null;
         CamerasDrawn++;
 
         camera.RaisePostRender();
@@ -188,6 +196,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return false;
     }
 
+    /// <summary>
+    /// Every material fully clear (a rank badge at rest): blending would leave each pixel as it was and no depth
+    /// is written for see-through meshes, so drawing it changes nothing on screen but costs a software
+    /// rasteriser a pass over its pixels.
+    /// </summary>
+    private static bool IsInvisible(RenderItem item)
+    {
+        var materials = item.Renderer.materials;
+        if (materials.Length == 0)
+            return false;
+        foreach (var m in materials)
+        {
+            if (m is null || m.color.a > 0f)
+                return false;
+        }
+        return true;
+    }
+
     private void DrawItem(RenderItem item)
     {
         var gpu = _cache.Get(item.Mesh);
@@ -196,13 +222,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var model = GlMath.Model(item.LocalToWorld);
         // The mirror into OpenGL axes is already undone by the uploaded winding; a mirrored placement flips it back.
         Rlgl.SetCullFace(item.Mirrored ? CullFront : CullBack);
-        foreach (var (subMesh, mesh) in gpu.Chunks)
+        var tiled = gpu.Chunks.Count > 1 && _camera is not null;
+        var scale = tiled ? LongestAxis(item.LocalToWorld) : 1f;
+        foreach (var chunk in gpu.Chunks)
         {
-            ApplyMaterial(item.Renderer.MaterialFor(subMesh));
-            Raylib.DrawMesh(mesh, _material, model);
+            if (tiled && !_camera!.CanSee(Vector3.Transform(chunk.Center, item.LocalToWorld), chunk.Radius * scale))
+                continue;
+            ApplyMaterial(item.Renderer.MaterialFor(chunk.SubMesh));
+            Raylib.DrawMesh(chunk.Mesh, _material, model);
             MeshesDrawn++;
         }
     }
+
+    private static float LongestAxis(Matrix4x4 m) => MathF.Sqrt(MathF.Max(
+        MathF.Max(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13, m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23),
+        m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33));
 
     private void ApplyMaterial(Material? material)
     {
@@ -301,7 +335,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_sky, _locSkyTint, (sky?.color ?? Color.White).ToVector4(), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(_sky, _locSkyMode, mode, ShaderUniformDataType.Float);
 
-        Rlgl.DisableDepthTest();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginShaderMode(_sky);
         Rlgl.SetTexture(sky?.mainTexture is { } t ? _cache.Get(t).Id : Rlgl.GetTextureIdDefault());
@@ -318,6 +354,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.End();
         Rlgl.SetTexture(0);
         Raylib.EndShaderMode();
+        Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
     }
 

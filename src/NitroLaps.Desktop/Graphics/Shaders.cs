@@ -108,14 +108,17 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>Full-viewport quad; the fragment works out its view ray from the inverse view-projection.</summary>
+    /// <summary>
+    /// Full-viewport quad on the far plane, so the depth test keeps it behind whatever was drawn; the fragment
+    /// works out its view ray from the inverse view-projection.
+    /// </summary>
     public const string SkyVertex = """
         attribute vec3 vertexPosition;
         varying vec2 ndc;
         void main()
         {
             ndc = vertexPosition.xy;
-            gl_Position = vec4(vertexPosition.xy, 0.0, 1.0);
+            gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
         }
         """;
 

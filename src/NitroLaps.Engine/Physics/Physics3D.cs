@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using NitroLaps.Engine.Core;
 using NitroLaps.Engine.Hosting;
 
 namespace NitroLaps.Engine.Physics;
@@ -28,18 +30,19 @@ public static class Physics3D
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers, Rigidbody? ignore = null, bool queryTriggers = false)
     {
         var scenes = EngineHost.Current.Scenes;
         var found = false;
         hit = default;
-        if (scenes.Active.HasPhysics && scenes.Active.Physics.Raycast(origin, direction, out hit, maxDistance, layerMask, ignore, queryTriggers))
+        if (Queried(scenes.Active) && scenes.Active.Physics.Raycast(origin, direction, out hit, maxDistance, layerMask, ignore, queryTriggers))
         {
             found = true;
             maxDistance = hit.distance;
         }
-        if (scenes.Persistent.HasPhysics
+        if (Queried(scenes.Persistent)
             && scenes.Persistent.Physics.Raycast(origin, direction, out var other, maxDistance, layerMask, ignore, queryTriggers))
         {
             hit = other;
@@ -56,10 +59,10 @@ public static class Physics3D
         int layerMask = DefaultRaycastLayers, Rigidbody? ignore = null, bool queryTriggers = false)
     {
         var scenes = EngineHost.Current.Scenes;
-        var active = scenes.Active.HasPhysics
+        var active = Queried(scenes.Active)
             ? scenes.Active.Physics.RaycastAll(origin, direction, maxDistance, layerMask, ignore, queryTriggers)
             : Array.Empty<RaycastHit>();
-        if (!scenes.Persistent.HasPhysics)
+        if (!Queried(scenes.Persistent))
             return active;
         var kept = scenes.Persistent.Physics.RaycastAll(origin, direction, maxDistance, layerMask, ignore, queryTriggers);
         if (kept.Length == 0)
@@ -75,12 +78,12 @@ public static class Physics3D
         var scenes = EngineHost.Current.Scenes;
         var found = false;
         hit = default;
-        if (scenes.Active.HasPhysics && scenes.Active.Physics.SphereCast(origin, radius, direction, out hit, maxDistance, layerMask, ignore, queryTriggers))
+        if (Queried(scenes.Active) && scenes.Active.Physics.SphereCast(origin, radius, direction, out hit, maxDistance, layerMask, ignore, queryTriggers))
         {
             found = true;
             maxDistance = hit.distance;
         }
-        if (scenes.Persistent.HasPhysics
+        if (Queried(scenes.Persistent)
             && scenes.Persistent.Physics.SphereCast(origin, radius, direction, out var other, maxDistance, layerMask, ignore, queryTriggers))
         {
             hit = other;
@@ -92,11 +95,14 @@ public static class Physics3D
     public static Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = AllLayers, bool queryTriggers = false)
     {
         var scenes = EngineHost.Current.Scenes;
-        var active = scenes.Active.HasPhysics ? scenes.Active.Physics.OverlapSphere(center, radius, layerMask, queryTriggers) : Array.Empty<Collider>();
-        if (!scenes.Persistent.HasPhysics)
+        var active = Queried(scenes.Active) ? scenes.Active.Physics.OverlapSphere(center, radius, layerMask, queryTriggers) : Array.Empty<Collider>();
+        if (!Queried(scenes.Persistent))
             return active;
         return active.Concat(scenes.Persistent.Physics.OverlapSphere(center, radius, layerMask, queryTriggers)).ToArray();
     }
+
+    // The world of objects kept across loads is usually empty; a query into it would cost as much as the real one.
+    private static bool Queried(Scene scene) => scene.HasPhysics && scene.Physics.MayAnswer;
 
     /// <summary>Makes colliders on layers <paramref name="a"/> and <paramref name="b"/> pass through each other and not trigger each other.</summary>
     public static void IgnoreLayerCollision(int a, int b, bool ignore = true) => Layers.IgnoreLayerCollision(a, b, ignore);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -132,6 +133,7 @@ public sealed partial class PhysicsWorld
 
     // ---------------------------------------------------------------- detection
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FindContacts()
     {
         for (var i = 0; i < _bodies.Count; i++)
@@ -216,6 +218,7 @@ public sealed partial class PhysicsWorld
     /// A static trigger (a checkpoint, a pickup) can only be touched by a body, and a race has only a handful of
     /// them: checking their shapes directly beats walking the tree full of track triangles around the trigger.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void GatherBodyShapes(in JBoundingBox box)
     {
         foreach (var rb in _bodies)
@@ -232,6 +235,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FindTriggerOverlaps()
     {
         var tree = _world.DynamicTree;

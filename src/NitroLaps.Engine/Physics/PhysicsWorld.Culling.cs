@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using NitroLaps.Engine.Core;
@@ -18,9 +19,10 @@ public sealed partial class PhysicsWorld
     private float _stepLength = GameClock.DefaultFixedStep;
 
     /// <summary>
-    /// Whether the moving shape's bounds lie so far on one side of the triangle's plane that nothing this step
+    /// Whether the moving shape lies so far on one side of the triangle's plane that nothing this step
     /// can bring them together (the gap is more than twice the step's approach, spin included, plus a margin).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool ClearOfPlane(TriangleShape triangle, RigidBodyShape other)
     {
         var body = other.RigidBody;
@@ -31,15 +33,22 @@ public sealed partial class PhysicsWorld
         if (normal == Vector3.Zero)
             return false;
 
-        var bounds = other.WorldBoundingBox;
-        var min = J.V(bounds.Min);
-        var max = J.V(bounds.Max);
-        var centre = (min + max) * 0.5f;
-        var half = (max - min) * 0.5f;
-        var extent = MathF.Abs(normal.X) * half.X + MathF.Abs(normal.Y) * half.Y + MathF.Abs(normal.Z) * half.Z;
-        var gap = MathF.Abs(Vector3.Dot(normal, centre) - plane.W) - extent;
-        if (!(gap > PlaneSlack))
+        // The shape's own extent along the normal, from its support points: its world box overstates it on a
+        // banked road or beside a wall, for a car turned at an angle to the triangle.
+        var orientation = J.Q(body.Orientation);
+        var local = J.V(Vector3.Transform(normal, Quaternion.Conjugate(orientation)));
+        other.SupportMap(in local, out var farthest);
+        var back = -local;
+        other.SupportMap(in back, out var nearest);
+        var reach = Vector3.Dot(normal, Vector3.Transform(J.V(farthest), orientation));
+        var low = Vector3.Dot(normal, Vector3.Transform(J.V(nearest), orientation));
+        var offset = Vector3.Dot(normal, J.V(body.Position)) - plane.W;
+        var gap = offset + low > 0f ? offset + low : -(offset + reach);
+        if (!(gap > PlaneSlack) || !float.IsFinite(gap))
             return false;
+
+        var bounds = other.WorldBoundingBox;
+        var half = (J.V(bounds.Max) - J.V(bounds.Min)) * 0.5f;
 
         var approach = MathF.Abs(Vector3.Dot(J.V(body.Velocity), normal))
                        + J.V(body.AngularVelocity).Length() * half.Length() * 2f;

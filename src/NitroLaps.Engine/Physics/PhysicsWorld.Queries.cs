@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -28,6 +29,7 @@ public sealed partial class PhysicsWorld
     /// <paramref name="queryTriggers"/>; colliders of <paramref name="ignore"/> are skipped (a car casting its
     /// wheel rays); a collider the ray starts inside is not hit.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = Physics3D.DefaultRaycastLayers, Rigidbody? ignore = null, bool queryTriggers = false)
     {

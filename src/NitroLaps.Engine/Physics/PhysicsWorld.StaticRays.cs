@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision.Shapes;
 
 namespace NitroLaps.Engine.Physics;
@@ -23,6 +24,7 @@ public sealed partial class PhysicsWorld
     private void StaticsChanged() => _gridStale = true;
 
     /// <summary>False when the ray must go through the tree instead; otherwise the nearest hit, as the tree would find it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool TryGridRaycast(Vector3 origin, Vector3 dir, float maxDistance, out RaycastHit hit, out bool found)
     {
         hit = default;
@@ -65,6 +67,7 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void CastAt(Collider c, in Jitter2.LinearMath.JVector from, in Jitter2.LinearMath.JVector unit, Vector3 origin, ref Vector3 end,
         ref float best, ref Collider? bestCollider, ref Vector3 bestNormal)
     {
@@ -201,6 +204,7 @@ public sealed partial class PhysicsWorld
         /// Lowers <paramref name="best"/> to the nearest front-facing triangle the ray meets before it. False when the
         /// ray's cells would be too many to walk.
         /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public bool Raycast(Vector3 origin, Vector3 dir, ref float best, ref Collider? hitCollider, ref Vector3 hitNormal, Func<Collider, bool> accepts)
         {
             var end = origin + dir * best;
@@ -248,6 +252,7 @@ public sealed partial class PhysicsWorld
         }
 
         // Front faces only, as the tree's triangle test: the ray must come against the normal.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private bool Intersect(Vector3 origin, Vector3 dir, int t, float best, out float lambda)
         {
             lambda = 0f;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -68,6 +69,9 @@ public sealed partial class PhysicsWorld : IDisposable
         get => _world.SubstepCount;
         set => _world.SubstepCount = Math.Max(1, value);
     }
+
+    /// <summary>False when the world holds no shape and has nothing waiting to join: no query can find anything.</summary>
+    internal bool MayAnswer => !_disposed && (_dirty || _byShape.Count > 0);
 
     // ---------------------------------------------------------------- registration
 
@@ -328,6 +332,10 @@ public sealed partial class PhysicsWorld : IDisposable
                 body.Tag = c;
                 body.AddShapes(_newShapes, MassInertiaUpdateMode.Preserve);
                 body.MotionType = MotionType.Static;
+                // A new body starts awake, and a static one would stay so for about a second: its shapes are then
+                // tracked as moving, paired with every track triangle they touch and tested each step, which makes
+                // the first second of a race the slowest. Asleep from the next step, they only meet moving bodies.
+                body.SetActivationState(false);
                 body.Friction = c.friction;
                 body.Restitution = c.bounciness;
                 c.StaticBody = body;
@@ -485,6 +493,10 @@ public sealed partial class PhysicsWorld : IDisposable
 
     // ---------------------------------------------------------------- stepping
 
+    // The loops run every step (and the ray and contact ones below, per car and pair) are marked for full
+    // optimisation on their first call: left to the runtime's warm-up tiers, a race spends its first seconds
+    // in slow unoptimised code.
+
     internal void Step(float dt)
     {
         if (_disposed || !(dt > 0f))
@@ -505,6 +517,7 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     /// <summary>Teleports, kinematic moves, forces and drag go into the simulation.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void PushTransforms(float dt)
     {
         var refilter = _settings.Version != _seenSettingsVersion;
@@ -659,6 +672,7 @@ public sealed partial class PhysicsWorld : IDisposable
         return axis / sinHalf * (angle / dt);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void ApplyForces(Rigidbody rb, RigidBody body, float dt)
     {
         var active = body.IsActive;
@@ -688,6 +702,7 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     /// <summary>Simulated poses go back into the transforms, remembered so they do not look like teleports.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void PullTransforms()
     {
         for (var i = 0; i < _bodies.Count; i++)
@@ -827,9 +842,10 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     /// <summary>
-    /// Rejects pairs that must not touch (triggers, layers set to ignore each other) and, before the costly
-    /// narrow phase, a moving shape that cannot reach a static triangle's plane within this step: a car's box
-    /// rides well above the road triangles its bounds overlap, and most pairs the broad phase finds are those.
+    /// Rejects pairs that must not touch (triggers, layers set to ignore each other, two static colliders) and,
+    /// before the costly narrow phase, a moving shape that cannot reach a static triangle's plane within this
+    /// step: a car's box rides well above the road triangles its bounds overlap, and most pairs the broad phase
+    /// finds are those.
     /// </summary>
     private sealed class ContactFilter : IBroadPhaseFilter
     {
@@ -837,10 +853,13 @@ public sealed partial class PhysicsWorld : IDisposable
 
         public ContactFilter(PhysicsWorld owner) => _owner = owner;
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b)
                 return true;
+            if (a.RigidBody.MotionType == MotionType.Static && b.RigidBody.MotionType == MotionType.Static)
+                return false;
             var map = _owner._byShape;
             if (!map.TryGetValue(a.ShapeId, out var ca) || !map.TryGetValue(b.ShapeId, out var cb) || !_owner.Collides(ca, cb))
                 return false;

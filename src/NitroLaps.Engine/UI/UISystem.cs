@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using NitroLaps.Engine.Core;
 using NitroLaps.Engine.Rendering;
 
@@ -268,6 +269,8 @@ public sealed class UISystem
             Visit(canvas.gameObject, -1, 0, Canvas.ReferenceRect, UIXform.Identity, 1f, true, root: true);
     }
 
+    // Layout runs every frame over the whole widget tree: optimised from the first call, not after warm-up.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Visit(GameObject go, int parent, int depth, UIRectF parentRect, UIXform parentXform, float alpha,
         bool blocks, bool root)
     {
@@ -340,6 +343,7 @@ public sealed class UISystem
 
     private Selectable? Valid(Selectable? s) => s is { Alive: true } ? s : null;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int HitIndex(Vector2 point)
     {
         for (var i = _count - 1; i >= 0; i--)
