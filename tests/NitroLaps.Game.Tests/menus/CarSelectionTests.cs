@@ -152,13 +152,32 @@ public class CarSelectionTests : CarMenuTest
         Press(">");
         Assert.Equal(0, Store.GetInt(PlayerData.weapons_unlocked(3)));
 
-        Assert.True(Press("NEXT"));
+        // The panel offers no continue button for a locked car; the controller itself does not check.
+        Assert.False(Shown(Cars.ContinueButton.gameObject));
+        Cars.Controller.next_pressed();
+        Step();
         Assert.Equal(3, Store.GetInt(PlayerData.weapon_sel_1));
         Assert.Equal(3, game_data.Instance.ist_weapon_no);
         Assert.False(Shown(Cars.Panel));
         Assert.True(Shown(LevelSelection));
         Assert.Equal(0, ShownModel());
         Assert.Contains("ShowBanner LevelSelectionBanner", Ads.Calls);
+    }
+
+    [Fact]
+    public void The_continue_button_shows_only_for_an_owned_car_and_appears_once_it_is_bought()
+    {
+        BuildMenu(() => Store.SetInt(PlayerData.total_coins, 100000));
+        ShowCarSelection();
+        Assert.True(Shown(Cars.ContinueButton.gameObject));
+        Press(">");
+        Assert.False(Shown(Cars.ContinueButton.gameObject));
+        Assert.False(Engine.UI.Press("NEXT"));
+        Press("BUY");
+        Step();
+        Assert.True(Shown(Cars.ContinueButton.gameObject));
+        Assert.True(Press("NEXT"));
+        Assert.Equal(2, Store.GetInt(PlayerData.weapon_sel_1));
     }
 
     [Fact]

@@ -72,6 +72,7 @@ public static class CarSelectionPanel
         parts.NextCarButton = UiKit.Button(panel, ">", 1174, 318, 76, 76, controller.next_weapon_btn_click, primary: false, name: "next car button");
         parts.BackButton = UiKit.Button(panel, "BACK", 30, 630, 200, 64, controller.back_pressed, primary: false);
         parts.ContinueButton = UiKit.Button(panel, "NEXT", 1050, 630, 200, 64, controller.next_pressed);
+        panel.AddComponent(new ContinueWhenOwned { selection = controller, button = parts.ContinueButton.gameObject });
 
         controller.total_coins_text = parts.CoinLabel;
         parts.Controller = panel.AddComponent(controller);
