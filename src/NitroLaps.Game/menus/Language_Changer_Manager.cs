@@ -99,6 +99,9 @@ public sealed class Language_Changer_Manager : Behaviour
 
     private static readonly ArabicShaper DefaultShaper = new();
 
+    /// <summary>The key's text in the player's language, or the key itself while there is no translator.</summary>
+    public static string Text(string key) => Instance?.GetText(key) ?? key;
+
     /// <summary>Whether the language has its own text for the key.</summary>
     public bool HasText(int language, string key) => _texts.TryGetValue(language, out var t) && t.ContainsKey(key);
 

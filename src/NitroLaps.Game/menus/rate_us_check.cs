@@ -27,7 +27,7 @@ public class rate_us_check : Behaviour
         text = GetComponentInChildren<Text>();
         var likes = Settings.GetInt(PlayerData.yes_no_rate_us) != 0;
         if (text is not null)
-            text.text = Translate(likes ? RateUs : MoreGames);
+            text.text = Language_Changer_Manager.Text(likes ? RateUs : MoreGames);
         if (!likes && icon is not null && more_Games is not null)
             icon.texture = more_Games;
         if (GetComponent<Button>() is { } button)
@@ -44,6 +44,4 @@ public class rate_us_check : Behaviour
         else
             links.Open(links.more_games_link);
     }
-
-    private static string Translate(string key) => Language_Changer_Manager.Instance?.GetText(key) ?? key;
 }

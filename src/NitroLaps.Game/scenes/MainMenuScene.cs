@@ -5,9 +5,7 @@ using NitroLaps.Engine.Rendering;
 using NitroLaps.Engine.UI;
 using NitroLaps.Game.Audio;
 using NitroLaps.Game.Content;
-using NitroLaps.Game.Hud;
 using NitroLaps.Game.Menus;
-using NitroLaps.Game.Platform;
 using NitroLaps.Game.Scenes.Menu;
 
 namespace NitroLaps.Game.Scenes;
@@ -68,7 +66,7 @@ public static class MainMenuScene
         BuildRewardPanels(canvas, parts);
         // Panels with a card of their own show the balance on it; the others share this badge at the top right.
         foreach (var panel in new[] { parts.MainPanel, parts.SettingsPanel, parts.ControlsPanel, parts.LanguagesPanel })
-            BuildCoinBadge(panel);
+            UiKit.CoinBadge(panel, UiKit.CornerBadgeX, UiKit.CornerBadgeY, large: true);
         parts.Loading = LoadingPanel.Build(canvas);
         menu.loading_panel = parts.Loading.gameObject;
         parts.CarSelection.Controller.loading_panel = parts.Loading.gameObject;
@@ -264,7 +262,7 @@ public static class MainMenuScene
         {
             var (id, name) = Languages[i];
             // Each language is named in its own script (language 5 reads right to left), so these names are never translated.
-            var shown = id == 5 ? new ArabicShaper().Shape(name) : name;
+            var shown = Language_Changer_Manager.Displayable(id, name);
             UiKit.Button(card, shown, 90, 84 + i * 72, 320, 60, () => menu.language_selection_panel(id), primary: false,
                 name: "language " + id.ToString(CultureInfo.InvariantCulture), translate: false);
         }
@@ -302,16 +300,5 @@ public static class MainMenuScene
         coins.SetActive(false);
         menu.coinsrewardpanel = coins;
         parts.CoinsReward = coins;
-    }
-
-    private static void BuildCoinBadge(GameObject parent)
-    {
-        UiKit.Panel(parent, "coin badge edge", 1016, 20, 248, 64, UiKit.Gold, corner: 32).raycastTarget = false;
-        var badge = UiKit.Panel(parent, "coin badge", 1019, 23, 242, 58, UiKit.Card, corner: 29);
-        badge.raycastTarget = false;
-        UiKit.Panel(badge.gameObject, "coin", 14, 11, 36, 36, UiKit.Gold, corner: 18).raycastTarget = false;
-        UiKit.Label(badge.gameObject, "$", 14, 11, 36, 36, 24, UiKit.Night, bold: true, name: "coin mark", translate: false);
-        var coins = UiKit.Label(badge.gameObject, "0", 60, 4, 166, 50, 32, UiKit.Ink, TextAnchor.MiddleRight, bold: true, name: "coins", translate: false);
-        coins.gameObject.AddComponent(new show_values { type = value_type.coins, text = coins });
     }
 }

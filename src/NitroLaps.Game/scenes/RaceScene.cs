@@ -37,7 +37,7 @@ public static class RaceScene
         touch.tag = "Mox_Canvas";
         touch.AddComponent(new TouchControlPanel
         {
-            caption_text = caption => NitroLaps.Game.Menus.Language_Changer_Manager.Instance?.GetText(caption) ?? caption,
+            caption_text = NitroLaps.Game.Menus.Language_Changer_Manager.Text,
         });
 
         BuildCameras();
@@ -198,7 +198,7 @@ public static class RaceScene
         var driver = new GameObject("driver") { tag = "Player" };
         driver.transform.SetParent(root.transform, worldPositionStays: false);
         // The player's name on the rank list is an interface text; the car is made at race bring-up, when the translator is ready.
-        var status = new CarStatus { _is_Player_Car = true, car_Id = 0, name = NitroLaps.Game.Menus.Language_Changer_Manager.Instance?.GetText("You") ?? "You" };
+        var status = new CarStatus { _is_Player_Car = true, car_Id = 0, name = NitroLaps.Game.Menus.Language_Changer_Manager.Text("You") };
         foreach (var anchor in rig.AnimationCameras)
         {
             anchor.AddComponent(new Camera { fieldOfView = 55f, depth = 5, farClipPlane = 500f, cullingMask = ~(1 << MinimapLayer) });

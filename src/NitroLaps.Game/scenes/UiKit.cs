@@ -1,6 +1,7 @@
 using NitroLaps.Engine.Core;
 using NitroLaps.Engine.Rendering;
 using NitroLaps.Engine.UI;
+using NitroLaps.Game.Hud;
 using NitroLaps.Game.Menus;
 
 namespace NitroLaps.Game.Scenes;
@@ -105,6 +106,32 @@ public static class UiKit
         var card = Panel(panel, "card", x, y, w, h, Card, corner: 28).gameObject;
         Label(card, title, 20, 14, w - 40, 52, 36, Ink, bold: true, name: "heading");
         return (panel, card);
+    }
+
+    /// <summary>Where the menus' shared coin badge sits: the top right corner.</summary>
+    public const float CornerBadgeX = 1016, CornerBadgeY = 20;
+
+    /// <summary>
+    /// The coin balance in a gold-edged badge at (x, y) of its parent, kept up to date by <see cref="show_values"/>;
+    /// returns its number. The large badge is the screen-corner one, the compact one sits on cards.
+    /// </summary>
+    public static Text CoinBadge(GameObject parent, float x, float y, bool large = false)
+    {
+        var (w, h, coin, size) = large ? (248f, 64f, 36f, 32f) : (240f, 58f, 34f, 30f);
+        Panel(parent, "coin badge edge", x, y, w, h, Gold, corner: h / 2).raycastTarget = false;
+        var badge = Panel(parent, "coin badge", x + 3, y + 3, w - 6, h - 6, Card, corner: h / 2 - 3);
+        badge.raycastTarget = false;
+        var inset = (h - 6 - coin) / 2;
+        Panel(badge.gameObject, "coin", inset + 3, inset, coin, coin, Gold, corner: coin / 2).raycastTarget = false;
+        Label(badge.gameObject, "$", inset + 3, inset, coin, coin, coin * 0.66f, Night, bold: true, name: "coin mark", translate: false)
+            .raycastTarget = false;
+        var numberX = coin + 2 * inset + 2;
+        var numberY = large ? 4f : 2f;
+        var number = Label(badge.gameObject, "0", numberX, numberY, w - numberX - 22, h - 6 - 2 * numberY, size, Ink,
+            TextAnchor.MiddleRight, bold: true, name: "coins", translate: false);
+        number.raycastTarget = false;
+        number.gameObject.AddComponent(new show_values { type = value_type.coins, text = number });
+        return number;
     }
 
     /// <summary>A vertical gradient, drawn stretched as a background.</summary>

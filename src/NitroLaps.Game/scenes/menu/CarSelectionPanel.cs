@@ -2,7 +2,6 @@ using System.Globalization;
 using NitroLaps.Engine.Core;
 using NitroLaps.Engine.Rendering;
 using NitroLaps.Engine.UI;
-using NitroLaps.Game.Hud;
 using NitroLaps.Game.Menus;
 using NitroLaps.Game.Platform;
 
@@ -58,7 +57,7 @@ public static class CarSelectionPanel
 
         UiKit.Label(panel, "CHOOSE YOUR CAR", 30, 22, 640, 56, 40, UiKit.Ink, TextAnchor.MiddleLeft, bold: true, name: "heading");
         UiKit.Panel(panel, "heading stripe", 32, 80, 260, 5, UiKit.Accent).raycastTarget = false;
-        parts.CoinLabel = CoinBadge(panel);
+        parts.CoinLabel = UiKit.CoinBadge(panel, UiKit.CornerBadgeX, UiKit.CornerBadgeY, large: true);
 
         var cars = CarCatalog.Cars;
         var controller = new weapon_selection { cars_obj_script = showroom };
@@ -150,18 +149,6 @@ public static class CarSelectionPanel
         fill.raycastTarget = false;
         fill.type = ImageType.Filled;
         fill.fillAmount = share;
-    }
-
-    /// <summary>The coin balance, top right, as on the main menu.</summary>
-    internal static Text CoinBadge(GameObject panel)
-    {
-        UiKit.Panel(panel, "coin badge edge", 1016, 20, 248, 64, UiKit.Gold, corner: 32).raycastTarget = false;
-        var badge = UiKit.Panel(panel, "coin badge", 1019, 23, 242, 58, UiKit.Card, corner: 29).gameObject;
-        UiKit.Panel(badge, "coin", 14, 11, 36, 36, UiKit.Gold, corner: 18).raycastTarget = false;
-        UiKit.Label(badge, "$", 14, 11, 36, 36, 24, UiKit.Night, bold: true, name: "coin mark", translate: false);
-        var coins = UiKit.Label(badge, "0", 60, 4, 166, 50, 32, UiKit.Ink, TextAnchor.MiddleRight, bold: true, name: "coins", translate: false);
-        coins.gameObject.AddComponent(new show_values { type = value_type.coins, text = coins });
-        return coins;
     }
 
     private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);

@@ -3,7 +3,6 @@ using System.Numerics;
 using NitroLaps.Engine.Core;
 using NitroLaps.Engine.Rendering;
 using NitroLaps.Engine.UI;
-using NitroLaps.Game.Hud;
 using NitroLaps.Game.Menus;
 using NitroLaps.Game.Race;
 using NitroLaps.Game.Race.Track;
@@ -57,7 +56,7 @@ public static class LevelSelectionPanel
     public static LevelSelectionParts Build(GameObject canvas, Action<int> onLevel, Action onBack, Action<int> onUnlockByVideo)
     {
         var (panel, card) = UiKit.Screen(canvas, "level selection", CardX, CardY, CardW, CardH, "SELECT LEVEL");
-        CoinBadge(card);
+        UiKit.CoinBadge(card, 20, 12);
         var missions = MissionTiles(card);
 
         var list = UiKit.Node(card, "level list", 0, 184, CardW, ViewH);
@@ -221,16 +220,6 @@ public static class LevelSelectionPanel
             missions.mission_locked.Add(locked);
         }
         return missions;
-    }
-
-    private static void CoinBadge(GameObject card)
-    {
-        UiKit.Panel(card, "coin badge edge", 20, 12, 240, 58, UiKit.Gold, corner: 29).raycastTarget = false;
-        var badge = UiKit.Panel(card, "coin badge", 23, 15, 234, 52, UiKit.Card, corner: 26).gameObject;
-        UiKit.Panel(badge, "coin", 12, 9, 34, 34, UiKit.Gold, corner: 17);
-        UiKit.Label(badge, "$", 12, 9, 34, 34, 22, UiKit.Night, bold: true, name: "coin mark", translate: false);
-        var coins = UiKit.Label(badge, "0", 54, 2, 166, 48, 30, UiKit.Ink, TextAnchor.MiddleRight, bold: true, name: "coins", translate: false);
-        coins.gameObject.AddComponent(new show_values { type = value_type.coins, text = coins });
     }
 
     private static void Quiet(Image image) => image.raycastTarget = false;

@@ -22,7 +22,7 @@ public sealed class MenuBackKey : Behaviour
         foreach (var caption in backCaptions)
         {
             // Buttons read the player's language, so look for the translated caption.
-            if (ui.Press(NitroLaps.Game.Menus.Language_Changer_Manager.Instance?.GetText(caption) ?? caption))
+            if (ui.Press(NitroLaps.Game.Menus.Language_Changer_Manager.Text(caption)))
                 return;
         }
         onNothingToClose?.Invoke();

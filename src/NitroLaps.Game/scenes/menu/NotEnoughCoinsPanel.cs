@@ -31,7 +31,7 @@ public static class NotEnoughCoinsPanel
         UiKit.Label(card, "Not enough coins", 20, 18, w - 40, 52, 36, UiKit.Ink, bold: true, name: "heading");
         UiKit.Label(card, "Win races or watch a video to earn more.", 20, 78, w - 40, 36, 22, UiKit.SoftInk, name: "hint");
         UiKit.Label(card, "YOU HAVE", 150, 130, 240, 30, 20, UiKit.SoftInk, bold: true, name: "balance caption");
-        parts.Coins = StorePanel.CoinBadge(card, 150, 164);
+        parts.Coins = UiKit.CoinBadge(card, 150, 164);
 
         var nec = panel.AddComponent(new nec_selection());
         parts.Nec = nec;

@@ -54,7 +54,7 @@ public static class StorePanel
         UiKit.Panel(panel, "card edge", CardX - 3, CardY - 3, CardW + 6, CardH + 6, UiKit.CardEdge, corner: 31).raycastTarget = false;
         var card = UiKit.Panel(panel, "card", CardX, CardY, CardW, CardH, UiKit.Card, corner: 28).gameObject;
         UiKit.Label(card, "ITEM STORE", 30, 16, 500, 52, 36, UiKit.Ink, TextAnchor.MiddleLeft, bold: true, name: "heading");
-        parts.Coins = CoinBadge(card, CardW - 270, 14);
+        parts.Coins = UiKit.CoinBadge(card, CardW - 270, 14);
 
         var store = panel.AddComponent(new store_selection());
         parts.Store = store;
@@ -89,21 +89,6 @@ public static class StorePanel
         panel.SetActive(false);
         parts.Panel = panel;
         return parts;
-    }
-
-    /// <summary>The coin balance in a gold-edged badge; returns its number.</summary>
-    internal static Text CoinBadge(GameObject parent, float x, float y)
-    {
-        UiKit.Panel(parent, "coin badge edge", x, y, 240, 58, UiKit.Gold, corner: 29).raycastTarget = false;
-        var badge = UiKit.Panel(parent, "coin badge", x + 3, y + 3, 234, 52, UiKit.Card, corner: 26);
-        badge.raycastTarget = false;
-        UiKit.Panel(badge.gameObject, "coin", 12, 9, 34, 34, UiKit.Gold, corner: 17).raycastTarget = false;
-        UiKit.Label(badge.gameObject, "$", 12, 9, 34, 34, 22, UiKit.Night, bold: true, name: "coin mark").raycastTarget = false;
-        var coins = UiKit.Label(badge.gameObject, "0", 56, 2, 164, 48, 30, UiKit.Ink, TextAnchor.MiddleRight, bold: true, name: "coins",
-            translate: false);
-        coins.raycastTarget = false;
-        coins.gameObject.AddComponent(new show_values { type = value_type.coins, text = coins });
-        return coins;
     }
 
     private static GameObject Overview(GameObject card, store_selection store)

@@ -48,7 +48,7 @@ public static class UpgradePanel
         parts.Panel = panel;
         // The dimmer also keeps clicks off the car selection underneath.
         panel.AddComponent(new Image { color = UiKit.Dimmer });
-        parts.CoinLabel = CarSelectionPanel.CoinBadge(panel);
+        parts.CoinLabel = UiKit.CoinBadge(panel, UiKit.CornerBadgeX, UiKit.CornerBadgeY, large: true);
 
         var controller = new weapons_upgrade();
         controller.guns.Add(null);
