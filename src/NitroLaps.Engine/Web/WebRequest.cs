@@ -25,6 +25,9 @@ public sealed class WebRequest : IWait
     /// <summary>True once the result has been delivered on the main thread.</summary>
     public bool isDone => _delivered;
 
+    /// <summary>True once the transfer itself has ended, delivered or not; lets tests wait on the network without a clock.</summary>
+    internal bool TransferEnded => _task.IsCompleted;
+
     public string? error { get; private set; }
     public string text { get; private set; } = "";
     public Texture? texture { get; private set; }

@@ -46,7 +46,8 @@ public sealed class WebRoutineTests : IDisposable
     public void A_result_is_never_visible_before_a_frame_delivers_it()
     {
         var request = WebRequests.GetText(_server.Url("/slow"));
-        Thread.Sleep(600); // the transfer has finished off the main thread by now
+        // Let the transfer end off the main thread, however slow the machine is.
+        Assert.True(SpinWait.SpinUntil(() => request.TransferEnded, TimeSpan.FromSeconds(10)));
         Assert.False(request.isDone);
         Assert.Equal("", request.text);
         _host.Engine.MakeCurrent();
@@ -59,7 +60,8 @@ public sealed class WebRoutineTests : IDisposable
     private bool WaitAndStep()
     {
         // Loopback answers can outrun or lag the fixed clock; give the transfer real time as well.
-        for (var i = 0; i < 200 && !Fetcher.Done; i++)
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!Fetcher.Done && DateTime.UtcNow < deadline)
         {
             Thread.Sleep(10);
             _host.Step();
