@@ -36,7 +36,7 @@ public static class Program
 
     /// <summary>
     /// Simulated seconds per wall-clock second of a headless race with eight cars, the player's on autopilot
-    /// (the engine runs on one thread).
+    /// (the engine runs on one thread). The median of three races, each timed from 12 s to 72 s of race time.
     /// </summary>
     private static (double, string) RaceSimSpeed()
     {
@@ -46,18 +46,31 @@ public static class Program
             using var host = new HeadlessHost(new EngineOptions { Store = SettingsStore.Open(dir), Seed = 7, Offline = true });
             NitroLaps.Game.GameBoot.Install(host.Engine, new NitroLaps.Game.LaunchOptions { Autopilot = true });
             NitroLaps.Game.Race.GameManager.level_no = EightCarLevel();
-            host.Engine.Scenes.LoadNow(NitroLaps.Game.Scenes.RaceScene.Name);
-            // Through the start sequence and a few seconds of racing, so the JIT has settled.
-            host.StepSeconds(12f);
-            var gameStart = host.Engine.Clock.GameTime;
-            var wall = Stopwatch.StartNew();
-            host.StepSeconds(60f);
-            return ((host.Engine.Clock.GameTime - gameStart) / wall.Elapsed.TotalSeconds, "sim_s_per_s");
+            // Sixty race seconds take a fraction of a wall second, far too little for the tiered JIT to finish its
+            // work, so whole races are run until enough wall time has passed, as the other figures do.
+            var warm = Stopwatch.StartNew();
+            while (warm.Elapsed < TimeSpan.FromSeconds(3))
+                TimeRace(host);
+            var samples = new double[3];
+            for (var i = 0; i < samples.Length; i++)
+                samples[i] = TimeRace(host);
+            return (Median(samples), "sim_s_per_s");
         }
         finally
         {
             Directory.Delete(dir, recursive: true);
         }
+    }
+
+    /// <summary>Loads the race afresh, runs through the start and a few seconds of racing, then times a minute.</summary>
+    private static double TimeRace(HeadlessHost host)
+    {
+        host.Engine.Scenes.LoadNow(NitroLaps.Game.Scenes.RaceScene.Name);
+        host.StepSeconds(12f);
+        var gameStart = host.Engine.Clock.GameTime;
+        var wall = Stopwatch.StartNew();
+        host.StepSeconds(60f);
+        return (host.Engine.Clock.GameTime - gameStart) / wall.Elapsed.TotalSeconds;
     }
 
     private static int EightCarLevel()

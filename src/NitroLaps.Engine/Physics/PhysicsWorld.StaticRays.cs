@@ -71,14 +71,15 @@ public sealed partial class PhysicsWorld
     private void CastAt(Collider c, in Jitter2.LinearMath.JVector from, in Jitter2.LinearMath.JVector unit, Vector3 origin, ref Vector3 end,
         ref float best, ref Collider? bestCollider, ref Vector3 bestNormal)
     {
-        if (_queryIgnore is not null && c.Owner == _queryIgnore)
+        // The layer and trigger test first: most colliders (other cars under a wheel ray, checkpoint volumes) fail it.
+        if ((_queryIgnore is not null && c.Owner == _queryIgnore) || !AcceptsCollider(c))
             return;
         var shapes = c.Shapes;
         for (var s = 0; s < shapes.Count; s++)
         {
             var shape = shapes[s];
             var box = shape.WorldBoundingBox;
-            if (!SegmentTouchesBox(origin, end, J.V(box.Min), J.V(box.Max)) || !AcceptsCollider(c))
+            if (!SegmentTouchesBox(origin, end, J.V(box.Min), J.V(box.Max)))
                 continue;
             if (!shape.RayCast(in from, in unit, out var normal, out var lambda) || !(lambda < best))
                 continue;
