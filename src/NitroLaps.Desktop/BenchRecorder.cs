@@ -7,6 +7,9 @@ namespace NitroLaps.Desktop;
 internal sealed class BenchRecorder
 {
     private readonly List<double> _frameMs = new(capacity: 1 << 14);
+    private readonly List<double> _simMs = new(capacity: 1 << 14);
+    private readonly List<double> _drawMs = new(capacity: 1 << 14);
+    private readonly List<double> _presentMs = new(capacity: 1 << 14);
     private double? _firstFrameMs;
 
     public void FirstFrameDone()
@@ -19,15 +22,31 @@ internal sealed class BenchRecorder
 
     public void AddFrame(double milliseconds) => _frameMs.Add(milliseconds);
 
+    /// <summary>
+    /// Where a window frame went: the game's own step, issuing the drawing, and handing the picture over (which
+    /// on a software rasteriser includes waiting for the pixels to be finished).
+    /// </summary>
+    public void AddPhases(double simMs, double drawMs, double presentMs)
+    {
+        _simMs.Add(simMs);
+        _drawMs.Add(drawMs);
+        _presentMs.Add(presentMs);
+    }
+
     public string ToJson()
     {
         using var self = Process.GetCurrentProcess();
         self.Refresh();
         var peakMb = self.PeakWorkingSet64 / (1024.0 * 1024.0);
-        var sorted = _frameMs.ToArray();
-        Array.Sort(sorted);
-        return string.Create(CultureInfo.InvariantCulture,
-            $"{{\"first_frame_ms\":{Round(_firstFrameMs ?? 0)},\"frame_ms_p50\":{Round(Percentile(sorted, 0.50))},\"frame_ms_p99\":{Round(Percentile(sorted, 0.99))},\"peak_rss_mb\":{Round(peakMb)}}}");
+        var sorted = Sorted(_frameMs);
+        var json = string.Create(CultureInfo.InvariantCulture,
+            $"{{\"first_frame_ms\":{Round(_firstFrameMs ?? 0)},\"frame_ms_p50\":{Round(Percentile(sorted, 0.50))},\"frame_ms_p99\":{Round(Percentile(sorted, 0.99))},\"peak_rss_mb\":{Round(peakMb)}");
+        if (_simMs.Count > 0)
+        {
+            json += string.Create(CultureInfo.InvariantCulture,
+                $",\"sim_ms_p50\":{Round(Percentile(Sorted(_simMs), 0.5))},\"draw_ms_p50\":{Round(Percentile(Sorted(_drawMs), 0.5))},\"present_ms_p50\":{Round(Percentile(Sorted(_presentMs), 0.5))}");
+        }
+        return json + "}";
     }
 
     /// <summary>Nearest-rank percentile; 0 with no frames.</summary>
@@ -37,6 +56,13 @@ internal sealed class BenchRecorder
             return 0;
         var rank = (int)Math.Ceiling(p * sorted.Length);
         return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
+    }
+
+    private static double[] Sorted(List<double> values)
+    {
+        var sorted = values.ToArray();
+        Array.Sort(sorted);
+        return sorted;
     }
 
     private static string Round(double v) => Math.Round(v, 3).ToString("0.0##", CultureInfo.InvariantCulture);

@@ -61,7 +61,9 @@ internal static class WindowRunner
         screen.Resize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 
         using var cache = new GpuCache();
-        using var scene = new SceneRenderer(cache);
+        var renderer = GlDriver.Renderer();
+        Log.Info($"Drawing with {(renderer.Length > 0 ? renderer : "an unnamed OpenGL renderer")}.");
+        using var scene = new SceneRenderer(cache, GlDriver.IsSoftware(renderer));
         using var ui = new UIRenderer(cache);
         using var audio = AudioOutput.Open(engine);
 
@@ -90,6 +92,7 @@ internal static class WindowRunner
 
             engine.Frame((float)delta);
             control.PressPending();
+            var drawStart = wall.Elapsed.TotalSeconds;
 
             Raylib.BeginDrawing();
             cache.BeginFrame();
@@ -101,12 +104,15 @@ internal static class WindowRunner
                 if (!Screenshot.Save(options.Screenshot!))
                     stderr.WriteLine($"nitrolaps: could not save the screenshot to {options.Screenshot} (see the log).");
             }
+            var presentStart = wall.Elapsed.TotalSeconds;
             Raylib.EndDrawing();
             audio.Update();
 
             if (bench is not null)
             {
-                bench.AddFrame((wall.Elapsed.TotalSeconds - frameStart) * 1000.0);
+                var now = wall.Elapsed.TotalSeconds;
+                bench.AddPhases((drawStart - frameStart) * 1000.0, (presentStart - drawStart) * 1000.0, (now - presentStart) * 1000.0);
+                bench.AddFrame((now - frameStart) * 1000.0);
                 bench.FirstFrameDone();
             }
             if (control.ShouldStop())

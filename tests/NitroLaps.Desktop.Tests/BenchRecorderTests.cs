@@ -37,4 +37,21 @@ public sealed class BenchRecorderTests
         Assert.True(doc.RootElement.GetProperty("first_frame_ms").GetDouble() > 0);
         Assert.True(doc.RootElement.GetProperty("peak_rss_mb").GetDouble() > 1);
     }
+
+    [Fact]
+    public void Phase_medians_join_the_report_only_when_recorded()
+    {
+        var bench = new BenchRecorder();
+        bench.AddFrame(10);
+        Assert.False(JsonDocument.Parse(bench.ToJson()).RootElement.TryGetProperty("draw_ms_p50", out _));
+
+        bench.AddPhases(1, 6, 3);
+        bench.AddPhases(2, 4, 9);
+        bench.AddPhases(3, 5, 1);
+        using var doc = JsonDocument.Parse(bench.ToJson());
+
+        Assert.Equal(2.0, doc.RootElement.GetProperty("sim_ms_p50").GetDouble());
+        Assert.Equal(5.0, doc.RootElement.GetProperty("draw_ms_p50").GetDouble());
+        Assert.Equal(3.0, doc.RootElement.GetProperty("present_ms_p50").GetDouble());
+    }
 }

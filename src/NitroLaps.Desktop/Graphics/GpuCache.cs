@@ -95,33 +95,42 @@ internal sealed unsafe class GpuCache : IDisposable
         {
             if (gpu.Version != texture.Version)
             {
-                fixed (byte* p = texture.Pixels)
-                    Raylib.UpdateTexture(gpu.Texture, p);
-                Raylib.GenTextureMipmaps(ref gpu.Texture);
+                Raylib.UnloadTexture(gpu.Texture);
+                gpu.Texture = Load(texture);
                 gpu.Version = texture.Version;
             }
         }
         else
         {
-            gpu = new GpuTexture { Version = texture.Version };
-            uint id;
-            fixed (byte* p = texture.Pixels)
-                id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
-            gpu.Texture = new Texture2D
-            {
-                Id = id,
-                Width = texture.Width,
-                Height = texture.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            Raylib.GenTextureMipmaps(ref gpu.Texture);
-            Raylib.SetTextureFilter(gpu.Texture, TextureFilter.Trilinear);
-            Raylib.SetTextureWrap(gpu.Texture, TextureWrap.Repeat);
+            gpu = new GpuTexture { Texture = Load(texture), Version = texture.Version };
             _textures.Add(texture, gpu);
         }
         gpu.LastUsed = _frame;
         return gpu.Texture;
+    }
+
+    /// <summary>
+    /// Uploads the texture with its mipmaps made here rather than by the driver: a software rasteriser builds
+    /// them by drawing into the texture, and then stalls every later frame that samples it until its own
+    /// drawing queue has drained.
+    /// </summary>
+    private static Texture2D Load(EngineTexture texture)
+    {
+        var chain = MipChain.Build(texture.Pixels, texture.Width, texture.Height, out var levels);
+        uint id;
+        fixed (byte* p = chain)
+            id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, levels);
+        var loaded = new Texture2D
+        {
+            Id = id,
+            Width = texture.Width,
+            Height = texture.Height,
+            Mipmaps = levels,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        Raylib.SetTextureFilter(loaded, levels > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(loaded, TextureWrap.Repeat);
+        return loaded;
     }
 
     private void Upload(EngineMesh mesh, GpuMesh gpu)

@@ -43,9 +43,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // Last values set, so unchanged uniforms are not sent again for every mesh.
     private float _lastUnlit = -1f, _lastGloss = -1f;
 
-    public SceneRenderer(GpuCache cache)
+    /// <summary>
+    /// A software rasteriser starts on the pixels only when the drawing is flushed, and the frame's last flush
+    /// waits for them: handed over in parts, they are made while the rest of the frame is still being issued.
+    /// </summary>
+    private const int SoftwareFlushEveryDraws = 32;
+
+    private readonly int _flushEvery;
+    private int _sinceFlush;
+
+    public SceneRenderer(GpuCache cache, bool softwareRasteriser)
     {
         _cache = cache;
+        _flushEvery = softwareRasteriser ? SoftwareFlushEveryDraws : 0;
         _farFirst = (a, b) => Vector3.DistanceSquared(b.Center, _eye).CompareTo(Vector3.DistanceSquared(a.Center, _eye));
         _nearestLight = (a, b) => Vector3.DistanceSquared(a.transform.position, _eye).CompareTo(Vector3.DistanceSquared(b.transform.position, _eye));
 
@@ -95,8 +105,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             // A camera switched off by an earlier camera's handlers is skipped.
             var camera = cameras[i];
-            if (camera.isActiveAndEnabled)
-                DrawCamera(camera, width, height);
+            if (!camera.isActiveAndEnabled)
+                continue;
+            if (HiddenByLaterCamera(cameras, i))
+            {
+                // Its picture would be painted over entirely (the countdown's car cameras over the driving view),
+                // so only its handlers run.
+                camera.RaisePreRender();
+                camera.RaisePostRender();
+                continue;
+            }
+            DrawCamera(camera, width, height);
+            FlushIfSoftware();
         }
         Rlgl.DisableScissorTest();
         Rlgl.Viewport(0, 0, width, height);
@@ -105,6 +125,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.SetCullFace(CullBack);
+    }
+
+    /// <summary>Whether a camera drawn after this one clears every pixel of this one's viewport.</summary>
+    internal static bool HiddenByLaterCamera(IReadOnlyList<Camera> cameras, int index)
+    {
+        var r = cameras[index].ClampedRect;
+        for (var j = index + 1; j < cameras.Count; j++)
+        {
+            var later = cameras[j];
+            if (!later.isActiveAndEnabled || later.clearFlags is not (CameraClearFlags.Skybox or CameraClearFlags.SolidColor))
+                continue;
+            var c = later.ClampedRect;
+            if (c.x <= r.x && c.y <= r.y && c.x + c.width >= r.x + r.width && c.y + c.height >= r.y + r.height)
+                return true;
+        }
+        return false;
     }
 
     private void DrawCamera(Camera camera, int width, int height)
@@ -186,6 +222,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         camera.RaisePostRender();
     }
 
+    private void FlushIfSoftware()
+    {
+        if (_flushEvery == 0)
+            return;
+        Rlgl.DrawRenderBatchActive();
+        GlDriver.Flush();
+        _sinceFlush = 0;
+    }
+
     private static bool IsTransparent(RenderItem item)
     {
         foreach (var m in item.Renderer.materials)
@@ -231,6 +276,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ApplyMaterial(item.Renderer.MaterialFor(chunk.SubMesh));
             Raylib.DrawMesh(chunk.Mesh, _material, model);
             MeshesDrawn++;
+            if (_flushEvery > 0 && ++_sinceFlush >= _flushEvery)
+                FlushIfSoftware();
         }
     }
 

@@ -21,7 +21,11 @@ internal static class Shaders
 
     public const int MaxPointLights = 4;
 
-    /// <summary>Lit, fogged, vertex-coloured, optionally textured meshes. Positions and normals arrive in world space.</summary>
+    /// <summary>
+    /// Lit, fogged, vertex-coloured, optionally textured meshes. Positions and normals arrive in world space.
+    /// Light and fog are worked out per vertex and blended across each triangle: on a software rasteriser the
+    /// per-pixel work is most of the frame, and the game's faceted low-poly look loses nothing by it.
+    /// </summary>
     public const string LitVertex = """
         attribute vec3 vertexPosition;
         attribute vec2 vertexTexCoord;
@@ -30,27 +34,6 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        varying vec3 fragPosition;
-        varying vec2 fragTexCoord;
-        varying vec3 fragNormal;
-        varying vec4 fragColor;
-        void main()
-        {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragTexCoord = vertexTexCoord;
-            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    public const string LitFragment = """
-        varying vec3 fragPosition;
-        varying vec2 fragTexCoord;
-        varying vec3 fragNormal;
-        varying vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
         uniform vec3 viewPos;
         uniform vec3 lightDir;      // direction the sun's light travels
         uniform vec3 lightColor;    // colour times intensity; black without a sun
@@ -59,20 +42,29 @@ internal static class Shaders
         uniform float gloss;        // 0 matte .. 1 shiny
         uniform float fogMode;      // 0 off, 1 linear, 2 exponential, 3 exponential squared
         uniform vec3 fogParams;     // start, end, density
-        uniform vec3 fogColor;
         uniform vec4 pointPosRange[4];
         uniform vec3 pointColor[4];
         uniform float pointCount;
+        varying vec2 fragTexCoord;
+        varying vec4 fragColor;
+        varying vec3 fragLight;     // what multiplies the surface colour
+        varying vec3 fragSpec;      // highlight added on top
+        varying float fragKeep;     // share of the surface colour left after fog
         void main()
         {
-            vec4 base = texture2D(texture0, fragTexCoord) * colDiffuse * fragColor;
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
             if (unlit > 0.5)
             {
-                FRAG_COLOR = base;
+                fragLight = vec3(1.0);
+                fragSpec = vec3(0.0);
+                fragKeep = 1.0;
                 return;
             }
-            vec3 n = normalize(fragNormal);
-            vec3 toEye = viewPos - fragPosition;
+            vec3 position = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec3 toEye = viewPos - position;
             float dist = length(toEye);
             vec3 v = toEye / max(dist, 1e-4);
             vec3 l = -lightDir;
@@ -87,24 +79,40 @@ internal static class Shaders
             for (int i = 0; i < 4; i++)
             {
                 if (float(i) >= pointCount) break;
-                vec3 d = pointPosRange[i].xyz - fragPosition;
+                vec3 d = pointPosRange[i].xyz - position;
                 float r = length(d);
                 float fade = clamp(1.0 - r / max(pointPosRange[i].w, 1e-3), 0.0, 1.0);
                 light += pointColor[i] * max(dot(n, d / max(r, 1e-4)), 0.0) * fade * fade;
             }
-            vec3 rgb = base.rgb * light + spec;
+            float keep = 1.0;
             if (fogMode > 0.5)
             {
-                float keep;
                 if (fogMode < 1.5)
                     keep = (fogParams.y - dist) / max(fogParams.y - fogParams.x, 1e-4);
                 else if (fogMode < 2.5)
                     keep = exp(-fogParams.z * dist);
                 else
                     keep = exp(-(fogParams.z * dist) * (fogParams.z * dist));
-                rgb = mix(fogColor, rgb, clamp(keep, 0.0, 1.0));
             }
-            FRAG_COLOR = vec4(rgb, base.a);
+            fragLight = light;
+            fragSpec = spec;
+            fragKeep = clamp(keep, 0.0, 1.0);
+        }
+        """;
+
+    public const string LitFragment = """
+        varying vec2 fragTexCoord;
+        varying vec4 fragColor;
+        varying vec3 fragLight;
+        varying vec3 fragSpec;
+        varying float fragKeep;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 fogColor;
+        void main()
+        {
+            vec4 base = texture2D(texture0, fragTexCoord) * colDiffuse * fragColor;
+            FRAG_COLOR = vec4(mix(fogColor, base.rgb * fragLight + fragSpec, fragKeep), base.a);
         }
         """;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using NitroLaps.Engine.Audio;
 using NitroLaps.Engine.Core;
+using NitroLaps.Engine.Physics;
 using NitroLaps.Engine.Rendering;
 using NitroLaps.Game.Audio;
 using NitroLaps.Game.Content;
@@ -141,6 +142,8 @@ public static class RaceScene
             rect = new Rect(0.775f, 0.62f, 0.205f, 0.34f),
             clearFlags = CameraClearFlags.SolidColor,
             backgroundColor = Color.FromHex("#1b2a1c"),
+            // A map, not a second view: the road surfaces and the cars' markers, no land, scenery or car bodies.
+            cullingMask = (1 << Layers.Ground) | (1 << MinimapLayer),
         });
         minimap.AddComponent(new Minimap_Cam_Script());
     }
@@ -206,7 +209,9 @@ public static class RaceScene
             status.animation_Cameras.Add(anchor);
         }
         AddBadge(root, status, CarGeometry.For(spec.shape).Roof);
-        status.miniMap_Indicator = MinimapMarker(root);
+        // Hidden until the race status shows it.
+        status.miniMap_Indicator = MinimapMarker(root, "#ffe14a", 5f, height: 31f);
+        status.miniMap_Indicator.SetActive(false);
         root.AddComponent(status);
         root.AddComponent(new PlayerCarInput());
         root.AddComponent(new AIDriver { enabled = false });
@@ -219,6 +224,8 @@ public static class RaceScene
         CarFactory.Build(root, spec with { body_color = AiPaint[index % AiPaint.Length] });
         var status = new CarStatus { _is_AI_Car = true, name = AiNames[index % AiNames.Length] };
         AddBadge(root, status, CarGeometry.For(spec.shape).Roof);
+        // The rivals' markers are smaller and always on; the map draws no car bodies.
+        MinimapMarker(root, AiPaint[index % AiPaint.Length], 3.5f, height: 30f);
         root.AddComponent(status);
         root.AddComponent(new AIDriver { enabled = false });
         root.AddComponent(new VehicleAudio());
@@ -231,16 +238,15 @@ public static class RaceScene
         status.positionStatusShower = RankBadges.Badge(car, roof + 1.2f, status.transparent);
     }
 
-    /// <summary>A bright disc high over the car, hidden until the race status shows it.</summary>
-    private static GameObject MinimapMarker(GameObject car)
+    /// <summary>A flat disc high over the car, drawn by the minimap camera only; the higher disc covers a lower one.</summary>
+    private static GameObject MinimapMarker(GameObject car, string color, float radius, float height)
     {
         var marker = new GameObject("minimap marker") { layer = MinimapLayer };
         marker.transform.SetParent(car.transform, worldPositionStays: false);
-        marker.transform.localPosition = new Vector3(0f, 30f, 0f);
-        var mesh = new MeshBuilder().AddDisc(Vector3.Zero, Vector3.UnitY, Vector3.UnitZ, 5f, 20).ToMesh("minimap marker");
+        marker.transform.localPosition = new Vector3(0f, height, 0f);
+        var mesh = new MeshBuilder().AddDisc(Vector3.Zero, Vector3.UnitY, Vector3.UnitZ, radius, 20).ToMesh("minimap marker");
         marker.AddComponent(new MeshFilter { mesh = mesh });
-        marker.AddComponent(new MeshRenderer { material = new Material("minimap marker") { color = Color.FromHex("#ffe14a"), Unlit = true } });
-        marker.SetActive(false);
+        marker.AddComponent(new MeshRenderer { material = new Material("minimap marker") { color = Color.FromHex(color), Unlit = true } });
         return marker;
     }
 

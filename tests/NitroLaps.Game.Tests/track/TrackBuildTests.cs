@@ -239,7 +239,8 @@ public class TrackBuildTests : SceneTest
 
         Assert.InRange(filters.Count, 5, 16);
         Assert.All(filters, f => Assert.InRange(f.mesh!.vertexCount, 1, 59999));
-        Assert.Contains(filters, f => f.gameObject.name == "Terrain");
+        // The land's look stays off the ground layer, which is all the minimap draws besides the markers.
+        Assert.Equal(Layers.Default, Assert.Single(filters, f => f.gameObject.name == "Terrain look").gameObject.layer);
         Assert.Contains(filters, f => f.gameObject.name.StartsWith("Scenery", StringComparison.Ordinal));
         var road = track.Root.transform.Find("Road")!.gameObject;
         Assert.Equal(Layers.Ground, road.layer);

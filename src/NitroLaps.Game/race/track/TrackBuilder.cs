@@ -71,8 +71,9 @@ public static class TrackBuilder
         EnvironmentLook look, TrackMaterials materials, int seed)
     {
         // The land is drawn in full, but only the apron beside the road is solid: a car never reaches further.
+        // Its look sits on the default layer, so the minimap, which draws the ground layer, shows the road alone.
         var land = TrackObjects.Child(root, "Terrain", Layers.Ground);
-        TrackObjects.Show(land, terrain.ToMesh(look, seed), materials.Ground);
+        TrackObjects.Show(TrackObjects.Child(land, "Terrain look"), terrain.ToMesh(look, seed), materials.Ground);
         TrackObjects.Solid(land, TrackMeshes.Apron(layout, rings, terrain.FlatBand + 8f), doubleSided: false);
 
         // Anything that gets past everything else lands here instead of falling for ever.
