@@ -30,6 +30,9 @@ public class WayPointManager : Behaviour
     /// <summary>The lap target of the last report.</summary>
     public int iii;
 
+    // Which cars the ranking pass under way has placed already.
+    private readonly List<bool> _placed = new();
+
     protected override void OnEnable() => WayPoint.onStatusChange += UpdateStatus;
 
     protected override void OnDisable() => WayPoint.onStatusChange -= UpdateStatus;
@@ -74,6 +77,7 @@ public class WayPointManager : Behaviour
         carPositions = Enumerable.Repeat(0, total_Cars).ToList();
         sorted_CarPosition = Enumerable.Repeat(0, total_Cars).ToList();
         laps = Enumerable.Repeat(0, total_Cars).ToList();
+        _placed.Clear();
         all_Cars = GameObject.FindGameObjectsWithTag("car").ToList();
         return true;
     }
@@ -88,6 +92,9 @@ public class WayPointManager : Behaviour
     /// <summary>Selection sort, highest first; each rank is handed out as soon as it is settled.</summary>
     public void Sort_It()
     {
+        FitTieLists();
+        for (var k = 0; k < _placed.Count; k++)
+            _placed[k] = false;
         var sorted = sorted_CarPosition;
         for (var i = 0; i < total_Cars; i++)
         {
@@ -100,12 +107,23 @@ public class WayPointManager : Behaviour
         }
     }
 
-    /// <summary>Rank i goes to the lowest car id holding that progress, so tied cars behind it get no update.</summary>
+    /// <summary>
+    /// Rank i goes to a car holding that progress that has no rank yet in this pass: the AI cars of a tie first,
+    /// lowest id first, and the player last. So each car of a tie is on a line of its own, and a player level
+    /// with others still ends on the worst of the tied ranks.
+    /// </summary>
     public void Assign_Positions(int i)
     {
-        var j = carPositions.IndexOf(sorted_CarPosition[i]);
+        FitTieLists();
+        var j = -1;
+        for (var c = carPositions.Count - 1; c >= 0; c--)
+        {
+            if (carPositions[c] == sorted_CarPosition[i] && !_placed[c] && (c > 0 || j < 0))
+                j = c;
+        }
         if (j < 0)
             return;
+        _placed[j] = true;
         foreach (var car in all_Cars)
         {
             if (car.Alive && car.GetComponent<CarStatus>() is { } status && status.car_Id == j)
@@ -114,6 +132,12 @@ public class WayPointManager : Behaviour
                 status.Show_ui_YourPosition(i);
             }
         }
+    }
+
+    private void FitTieLists()
+    {
+        while (_placed.Count < carPositions.Count)
+            _placed.Add(false);
     }
 
     public void Control_AI_Speed()

@@ -79,15 +79,31 @@ public class StandingsTests : RulesFixture
     }
 
     [Fact]
-    public void The_first_AI_report_makes_it_the_leader_and_the_tied_player_takes_every_other_rank()
+    public void The_first_AI_report_makes_it_the_leader_and_the_player_level_with_the_rest_takes_the_worst_rank()
     {
         BuildRace(checkpoints: 5, aiCars: 2);
         Report(1, 3);
 
         Assert.Equal(new[] { 3, 0, 0 }, _keeper.sorted_CarPosition);
-        Assert.Equal(new[] { "AI 1", "You", "You" }, Gui.player_Names.Take(3).Select(t => t.text));
+        Assert.Equal(new[] { "AI 1", "AI 2", "You" }, Gui.player_Names.Take(3).Select(t => t.text));
         Assert.Equal(2, Status(0).car_Position);
         Assert.Equal("", Gui.player_Names[3].text);
+    }
+
+    [Theory]
+    // Every car of a tie gets a line of its own: the AI cars by id, then the player.
+    [InlineData(new[] { 2, 0, 1, 3 }, new[] { 4, 4, 4, 4 }, new[] { "AI 1", "AI 2", "AI 3", "You" })]
+    [InlineData(new[] { 3 }, new[] { 4 }, new[] { "AI 3", "AI 1", "AI 2", "You" })]
+    [InlineData(new[] { 0 }, new[] { 4 }, new[] { "You", "AI 1", "AI 2", "AI 3" })]
+    [InlineData(new[] { 0, 2 }, new[] { 4, 5 }, new[] { "AI 2", "You", "AI 1", "AI 3" })]
+    public void Cars_level_on_progress_each_take_one_of_the_tied_ranks(int[] cars, int[] checkpoints, string[] names)
+    {
+        BuildRace(checkpoints: 10, aiCars: 3);
+        for (var k = 0; k < cars.Length; k++)
+            Report(cars[k], checkpoints[k]);
+
+        Assert.Equal(names, Gui.player_Names.Take(4).Select(t => t.text));
+        Assert.Equal(Array.IndexOf(names, "You"), Status(0).car_Position);
     }
 
     [Fact]
@@ -130,7 +146,7 @@ public class StandingsTests : RulesFixture
         Report(0, 0);
         Assert.Equal("1", LapLabel.text);
         Assert.True(Arbiter.is_game_ended());
-        // Tied with the AI car, the player holds the last of the tied ranks: second.
+        // Level with the AI car, which got to the last checkpoint first, the player is second.
         Assert.False(Arbiter.is_game_status);
     }
 
