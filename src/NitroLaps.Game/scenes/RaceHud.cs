@@ -151,15 +151,20 @@ public static class RaceHud
         gui.total_Laps = UiKit.Label(canvas, "3", 178, 84, 36, 52, 26, UiKit.Ink, TextAnchor.MiddleLeft, bold: true, name: "total laps", translate: false);
 
         var standings = UiKit.Node(canvas, "standings", 20, 148, 220, 8 * 30 + 12);
-        UiKit.Panel(standings, "standings card", 0, 0, 220, 8 * 30 + 12, UiKit.Card, corner: 18).raycastTarget = false;
+        var card = UiKit.Panel(standings, "standings card", 0, 0, 220, 8 * 30 + 12, UiKit.Card, corner: 18);
+        card.raycastTarget = false;
+        var fit = new StandingsCard { card = card.GetComponent<RectTransform>() };
         for (var i = 0; i < 8; i++)
         {
-            UiKit.Label(standings, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 10, 6 + i * 30, 28, 30, 18,
+            var row = UiKit.Node(standings, "standings row " + (i + 1), 0, 6 + i * 30, 220, 30);
+            UiKit.Label(row, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 10, 0, 28, 30, 18,
                 i == 0 ? UiKit.Gold : UiKit.SoftInk, TextAnchor.MiddleRight, bold: true, name: "rank").raycastTarget = false;
-            var line = UiKit.Label(standings, "", 48, 6 + i * 30, 164, 30, 18, UiKit.Ink, TextAnchor.MiddleLeft, name: "standings line " + (i + 1));
+            var line = UiKit.Label(row, "", 48, 0, 164, 30, 18, UiKit.Ink, TextAnchor.MiddleLeft, name: "standings line " + (i + 1));
             line.raycastTarget = false;
             gui.player_Names.Add(line);
+            fit.rows.Add(row);
         }
+        standings.AddComponent(fit);
 
         var pause = UiKit.Button(canvas, "II", 880, 24, 64, 56, gui.paused_btn_pressed, primary: false, name: "pause button");
         parts.PauseButton = pause.gameObject;

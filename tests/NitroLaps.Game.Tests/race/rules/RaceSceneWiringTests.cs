@@ -43,6 +43,48 @@ public sealed class RaceSceneWiringTests : IDisposable
         Assert.Empty(run.Engine.ComponentErrors);
     }
 
+    [Fact]
+    public void The_minimap_draws_the_road_and_a_marker_for_every_car_but_no_land_or_car_bodies()
+    {
+        using var run = new GameRun(_data.Path);
+        GameManager.level_no = 5;
+        run.Engine.Scenes.LoadNow(NitroLaps.Game.Scenes.RaceScene.Name);
+        run.StepSeconds(2.5f);
+
+        var minimap = GameObject.FindObjectOfType<Minimap_Cam_Script>()!.GetComponent<Camera>()!;
+        var cars = GameObject.FindGameObjectsWithTag("car");
+        var drawn = (from car in cars
+                     from r in car.GetComponentsInChildren<MeshRenderer>()
+                     where r.gameObject.activeInHierarchy && minimap.DrawsLayer(r.gameObject.layer)
+                     select car).ToList();
+        Assert.Equal(cars.Length, drawn.Count);
+        Assert.Equal(cars.Length, drawn.Distinct().Count());
+
+        var track = GameObject.FindWithTag("Car_Level")!;
+        Assert.True(minimap.DrawsLayer(track.GetComponentsInChildren<MeshRenderer>().Single(r => r.gameObject.name == "Road").gameObject.layer));
+        Assert.False(minimap.DrawsLayer(track.GetComponentsInChildren<MeshRenderer>().Single(r => r.gameObject.name == "Terrain look").gameObject.layer));
+    }
+
+    [Theory]
+    [InlineData(1, 2)]
+    [InlineData(5, 4)]
+    [InlineData(30, 8)]
+    public void The_standings_card_has_a_line_per_car(int level, int lines)
+    {
+        using var run = new GameRun(_data.Path);
+        GameManager.level_no = level;
+        run.Engine.Scenes.LoadNow(NitroLaps.Game.Scenes.RaceScene.Name);
+        new GameObject("autopilot").AddComponent(new Autopilot());
+        run.Step();
+        Assert.True(run.Host.StepUntil(() => game_starter.is_Race_Begin, 600));
+        run.Step(2);
+
+        var card = GameObject.FindObjectsOfType<NitroLaps.Game.Hud.StandingsCard>(includeInactive: true).Single();
+        Assert.True(card.gameObject.activeInHierarchy);
+        Assert.Equal(lines, card.rows.Count(r => r.activeSelf));
+        Assert.Equal(lines * card.rowHeight + card.padding, card.card!.sizeDelta.Y);
+    }
+
     [Theory]
     [InlineData(3)]
     [InlineData(5)]
