@@ -37,7 +37,7 @@ internal sealed unsafe class GpuCache : IDisposable
     private const int MaxChunkVertices = ushort.MaxValue;
 
     /// <summary>Meshes with more vertices than this are cut into tiles.</summary>
-    private const int TileAboveVertices = 4000;
+    private const int TileAboveVertices = 1500;
 
     /// <summary>About this many triangles per tile; at most <see cref="MaxTilesPerSide"/>² tiles.</summary>
     private const int TrianglesPerTile = 400;
