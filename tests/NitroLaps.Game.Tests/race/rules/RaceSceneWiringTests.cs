@@ -14,12 +14,26 @@ public sealed class RaceSceneWiringTests : IDisposable
 
     public void Dispose() => _data.Dispose();
 
+    private GameRun LoadRace(int level)
+    {
+        var run = new GameRun(_data.Path);
+        GameManager.level_no = level;
+        run.Engine.Scenes.LoadNow(NitroLaps.Game.Scenes.RaceScene.Name);
+        return run;
+    }
+
+    /// <summary>Lets the autopilot press start and steps until the green light.</summary>
+    private static void StartWithAutopilot(GameRun run)
+    {
+        new GameObject("autopilot").AddComponent(new Autopilot());
+        run.Step();
+        Assert.True(run.Host.StepUntil(() => game_starter.is_Race_Begin, 600));
+    }
+
     [Fact]
     public void The_race_scene_counts_its_checkpoints_and_badges_every_car()
     {
-        using var run = new GameRun(_data.Path);
-        GameManager.level_no = 1;
-        run.Engine.Scenes.LoadNow(NitroLaps.Game.Scenes.RaceScene.Name);
+        using var run = LoadRace(1);
         run.Step(3);
 
         var keeper = GameObject.FindObjectOfType<WayPointManager>()!;
@@ -46,9 +60,7 @@ public sealed class RaceSceneWiringTests : IDisposable
     [Fact]
     public void The_minimap_draws_the_road_and_a_marker_for_every_car_but_no_land_or_car_bodies()
     {
-        using var run = new GameRun(_data.Path);
-        GameManager.level_no = 5;
-        run.Engine.Scenes.LoadNow(NitroLaps.Game.Scenes.RaceScene.Name);
+        using var run = LoadRace(5);
         run.StepSeconds(2.5f);
 
         var minimap = GameObject.FindObjectOfType<Minimap_Cam_Script>()!.GetComponent<Camera>()!;
@@ -71,12 +83,8 @@ public sealed class RaceSceneWiringTests : IDisposable
     [InlineData(30, 8)]
     public void The_standings_card_has_a_line_per_car(int level, int lines)
     {
-        using var run = new GameRun(_data.Path);
-        GameManager.level_no = level;
-        run.Engine.Scenes.LoadNow(NitroLaps.Game.Scenes.RaceScene.Name);
-        new GameObject("autopilot").AddComponent(new Autopilot());
-        run.Step();
-        Assert.True(run.Host.StepUntil(() => game_starter.is_Race_Begin, 600));
+        using var run = LoadRace(level);
+        StartWithAutopilot(run);
         run.Step(2);
 
         var card = GameObject.FindObjectsOfType<NitroLaps.Game.Hud.StandingsCard>(includeInactive: true).Single();
@@ -90,12 +98,8 @@ public sealed class RaceSceneWiringTests : IDisposable
     [InlineData(5)]
     public void Cars_on_the_road_keep_their_freedom_to_turn(int level)
     {
-        using var run = new GameRun(_data.Path);
-        GameManager.level_no = level;
-        run.Engine.Scenes.LoadNow(NitroLaps.Game.Scenes.RaceScene.Name);
-        new GameObject("autopilot").AddComponent(new Autopilot());
-        run.Step();
-        Assert.True(run.Host.StepUntil(() => game_starter.is_Race_Begin, 600));
+        using var run = LoadRace(level);
+        StartWithAutopilot(run);
 
         for (var frame = 0; frame < 300; frame++)
         {
