@@ -17,22 +17,16 @@ public class StandingsCard : Behaviour
     public float rowHeight = 30f;
     public float padding = 12f;
 
-    private bool _fitted;
-
     protected override void Start() => Fit();
 
-    // The level may come up after the HUD; keep looking until it is there.
-    protected override void Update()
-    {
-        if (!_fitted)
-            Fit();
-    }
+    // The level may come up after the HUD; keep looking until it is there, then stop.
+    protected override void Update() => Fit();
 
     private void Fit()
     {
         if (Vehicle_LevelScript.Find() is not { } level)
             return;
-        _fitted = true;
+        enabled = false;
         var cars = Math.Clamp(level.How_Many_AICars.Count + 1, 1, Math.Max(1, rows.Count));
         for (var i = 0; i < rows.Count; i++)
             rows[i].SetActive(i < cars);
