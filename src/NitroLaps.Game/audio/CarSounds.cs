@@ -205,55 +205,32 @@ public static class CarSounds
 
     private static float Coefficient(float hz) => 1f - MathF.Exp(-MathF.Tau * hz / SampleRate);
 
-    private static void LowPass(float[] data, float hz)
-    {
-        var a = Coefficient(hz);
-        var y = 0f;
-        for (var i = 0; i < data.Length; i++)
-        {
-            y += a * (data[i] - y);
-            data[i] = y;
-        }
-    }
+    private static void LowPass(float[] data, float hz) => OnePole(data, hz, high: false, loop: false);
 
-    private static void HighPass(float[] data, float hz)
-    {
-        var a = Coefficient(hz);
-        var y = 0f;
-        for (var i = 0; i < data.Length; i++)
-        {
-            y += a * (data[i] - y);
-            data[i] -= y;
-        }
-    }
+    private static void HighPass(float[] data, float hz) => OnePole(data, hz, high: true, loop: false);
+
+    private static void LowPassLoop(float[] data, float hz) => OnePole(data, hz, high: false, loop: true);
+
+    private static void HighPassLoop(float[] data, float hz) => OnePole(data, hz, high: true, loop: true);
 
     /// <summary>
-    /// Low-pass for a loop: a first pass only warms the filter up, so the second starts from the state the loop
-    /// ends in and the filtered sound runs on across the seam.
+    /// A one-pole filter in place: the smoothed signal (low-pass) or what the smoothing takes away (high-pass).
+    /// For a loop a first pass only warms the filter up, so the second starts from the state the loop ends in
+    /// and the filtered sound runs on across the seam.
     /// </summary>
-    private static void LowPassLoop(float[] data, float hz)
+    private static void OnePole(float[] data, float hz, bool high, bool loop)
     {
         var a = Coefficient(hz);
         var y = 0f;
-        foreach (var x in data)
-            y += a * (x - y);
-        for (var i = 0; i < data.Length; i++)
+        if (loop)
         {
-            y += a * (data[i] - y);
-            data[i] = y;
+            foreach (var x in data)
+                y += a * (x - y);
         }
-    }
-
-    private static void HighPassLoop(float[] data, float hz)
-    {
-        var a = Coefficient(hz);
-        var y = 0f;
-        foreach (var x in data)
-            y += a * (x - y);
         for (var i = 0; i < data.Length; i++)
         {
             y += a * (data[i] - y);
-            data[i] -= y;
+            data[i] = high ? data[i] - y : y;
         }
     }
 

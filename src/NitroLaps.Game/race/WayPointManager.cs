@@ -92,7 +92,7 @@ public class WayPointManager : Behaviour
     /// <summary>Selection sort, highest first; each rank is handed out as soon as it is settled.</summary>
     public void Sort_It()
     {
-        FitTieLists();
+        EnsurePlacedFlags();
         for (var k = 0; k < _placed.Count; k++)
             _placed[k] = false;
         var sorted = sorted_CarPosition;
@@ -114,7 +114,7 @@ public class WayPointManager : Behaviour
     /// </summary>
     public void Assign_Positions(int i)
     {
-        FitTieLists();
+        EnsurePlacedFlags();
         var j = -1;
         for (var c = carPositions.Count - 1; c >= 0; c--)
         {
@@ -134,7 +134,7 @@ public class WayPointManager : Behaviour
         }
     }
 
-    private void FitTieLists()
+    private void EnsurePlacedFlags()
     {
         while (_placed.Count < carPositions.Count)
             _placed.Add(false);

@@ -122,9 +122,7 @@ public static class UiKit
         var badge = Panel(parent, "coin badge", x + 3, y + 3, w - 6, h - 6, Card, corner: h / 2 - 3);
         badge.raycastTarget = false;
         var inset = (h - 6 - coin) / 2;
-        Panel(badge.gameObject, "coin", inset + 3, inset, coin, coin, Gold, corner: coin / 2).raycastTarget = false;
-        Label(badge.gameObject, "$", inset + 3, inset, coin, coin, coin * 0.66f, Night, bold: true, name: "coin mark", translate: false)
-            .raycastTarget = false;
+        Coin(badge.gameObject, inset + 3, inset, coin);
         var numberX = coin + 2 * inset + 2;
         var numberY = large ? 4f : 2f;
         var number = Label(badge.gameObject, "0", numberX, numberY, w - numberX - 22, h - 6 - 2 * numberY, size, Ink,
@@ -132,6 +130,14 @@ public static class UiKit
         number.raycastTarget = false;
         number.gameObject.AddComponent(new show_values { type = value_type.coins, text = number });
         return number;
+    }
+
+    /// <summary>A gold coin with its "$" mark, <paramref name="size"/> across, at (x, y) of its parent; clicks pass through it.</summary>
+    public static void Coin(GameObject parent, float x, float y, float size)
+    {
+        Panel(parent, "coin", x, y, size, size, Gold, corner: size / 2).raycastTarget = false;
+        Label(parent, "$", x, y, size, size, MathF.Round(size * 0.66f), Night, bold: true, name: "coin mark", translate: false)
+            .raycastTarget = false;
     }
 
     /// <summary>A vertical gradient, drawn stretched as a background.</summary>

@@ -78,16 +78,19 @@ public static class CarSelectionPanel
         return parts;
     }
 
-    private static void AddNulls(CarSelectionParts parts)
+    private static void AddNulls(CarSelectionParts parts) => AddCar(parts, null, null, null, null, null, null, null, null);
+
+    private static void AddCar(CarSelectionParts parts, GameObject? panel, guns? lockDisplay, Text? price, Button? buy, Button? select,
+        GameObject? mark, Button? upgrade, Text? name)
     {
-        parts.CarPanels.Add(null);
-        parts.Locks.Add(null);
-        parts.PriceLabels.Add(null);
-        parts.BuyButtons.Add(null);
-        parts.SelectButtons.Add(null);
-        parts.SelectedMarks.Add(null);
-        parts.UpgradeButtons.Add(null);
-        parts.NameLabels.Add(null);
+        parts.CarPanels.Add(panel);
+        parts.Locks.Add(lockDisplay);
+        parts.PriceLabels.Add(price);
+        parts.BuyButtons.Add(buy);
+        parts.SelectButtons.Add(select);
+        parts.SelectedMarks.Add(mark);
+        parts.UpgradeButtons.Add(upgrade);
+        parts.NameLabels.Add(name);
     }
 
     private static void BuildCarPanel(GameObject panel, CarSelectionParts parts, weapon_selection controller, CarInfo car, int count, StatScale stats)
@@ -109,8 +112,7 @@ public static class CarSelectionPanel
         // Locked look: the price and the buy button.
         var locked = UiKit.Node(sub, "locked", 0, 290, CardW, 210);
         UiKit.Label(locked, "PRICE", 24, 4, 200, 28, 20, UiKit.SoftInk, TextAnchor.MiddleLeft, bold: true, name: "price caption");
-        UiKit.Panel(locked, "coin", 24, 40, 36, 36, UiKit.Gold, corner: 18).raycastTarget = false;
-        UiKit.Label(locked, "$", 24, 40, 36, 36, 24, UiKit.Night, bold: true, name: "coin mark", translate: false);
+        UiKit.Coin(locked, 24, 40, 36);
         var price = UiKit.Label(locked, Number(car.price), 72, 34, 260, 48, 34, UiKit.Gold, TextAnchor.MiddleLeft, bold: true,
             name: "price", translate: false);
         var buy = UiKit.Button(locked, "BUY", 24, 112, CardW - 48, 64, () => controller.buy_weapon(price));
@@ -130,14 +132,7 @@ public static class CarSelectionPanel
         sub.AddComponent(equip);
 
         controller.guns.Add(sub);
-        parts.CarPanels.Add(sub);
-        parts.Locks.Add(lockDisplay);
-        parts.PriceLabels.Add(price);
-        parts.BuyButtons.Add(buy);
-        parts.SelectButtons.Add(select);
-        parts.SelectedMarks.Add(mark);
-        parts.UpgradeButtons.Add(upgrade);
-        parts.NameLabels.Add(name);
+        AddCar(parts, sub, lockDisplay, price, buy, select, mark, upgrade, name);
     }
 
     private static void StatRow(GameObject card, float y, string caption, string value, float share)

@@ -130,8 +130,7 @@ public static class StorePanel
             UiKit.Label(offer, "x" + items, 24, 20, 140, 70, 52, UiKit.Gold, TextAnchor.MiddleLeft, bold: true, name: "offer size", translate: false);
             UiKit.Label(offer, items == 1 ? item.Name : item.Plural, 24, 92, 200, 34, 21, UiKit.SoftInk, TextAnchor.MiddleLeft, bold: true,
                 name: "offer item");
-            UiKit.Panel(offer, "coin", 216, 34, 34, 34, UiKit.Gold, corner: 17).raycastTarget = false;
-            UiKit.Label(offer, "$", 216, 34, 34, 34, 22, UiKit.Night, bold: true, name: "coin mark").raycastTarget = false;
+            UiKit.Coin(offer, 216, 34, 34);
             var priceLabel = UiKit.Label(offer, "", 256, 26, 130, 50, 34, UiKit.Ink, TextAnchor.MiddleLeft, bold: true, name: "price",
                 translate: false);
             Button buy = null!;

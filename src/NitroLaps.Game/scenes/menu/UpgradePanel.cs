@@ -102,8 +102,7 @@ public static class UpgradePanel
         var price = UiKit.Label(row, "", 430, 22, 142, 48, 28, UiKit.Gold, TextAnchor.MiddleRight, bold: true, name: "price", translate: false);
         var button = UiKit.Button(row, "UPGRADE", 592, 16, 166, 60, () => { });
         // The coin sits on the button's object so it goes when the last level is bought.
-        UiKit.Panel(button.gameObject, "coin", -150, 12, 36, 36, UiKit.Gold, corner: 18).raycastTarget = false;
-        UiKit.Label(button.gameObject, "$", -150, 12, 36, 36, 24, UiKit.Night, bold: true, name: "coin mark", translate: false);
+        UiKit.Coin(button.gameObject, -150, 12, 36);
 
         var bar = row.AddComponent(new inventory
         {
