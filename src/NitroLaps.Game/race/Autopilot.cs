@@ -1,6 +1,6 @@
 using System.Numerics;
 using NitroLaps.Engine.Core;
-using NitroLaps.Game.Platform;
+using NitroLaps.Game.Vehicle;
 
 namespace NitroLaps.Game.Race;
 

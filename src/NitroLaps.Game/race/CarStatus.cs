@@ -5,7 +5,7 @@ using NitroLaps.Engine.Physics;
 using NitroLaps.Engine.Rendering;
 using NitroLaps.Engine.UI;
 using NitroLaps.Game.Hud;
-using NitroLaps.Game.Platform;
+using NitroLaps.Game.Vehicle;
 
 namespace NitroLaps.Game.Race;
 

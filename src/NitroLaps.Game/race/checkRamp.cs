@@ -1,6 +1,6 @@
 using NitroLaps.Engine.Core;
 using NitroLaps.Engine.Physics;
-using NitroLaps.Game.Platform;
+using NitroLaps.Game.Vehicle;
 
 namespace NitroLaps.Game.Race;
 

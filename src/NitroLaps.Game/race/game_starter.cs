@@ -5,9 +5,9 @@ using NitroLaps.Engine.Store;
 using NitroLaps.Engine.UI;
 using NitroLaps.Game.Ads;
 using NitroLaps.Game.Hud;
-using NitroLaps.Game.Platform;
 using NitroLaps.Game.Promo;
 using NitroLaps.Game.Startup;
+using NitroLaps.Game.Vehicle;
 
 namespace NitroLaps.Game.Race;
 

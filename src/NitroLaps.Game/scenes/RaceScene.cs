@@ -5,9 +5,9 @@ using NitroLaps.Engine.Physics;
 using NitroLaps.Engine.Rendering;
 using NitroLaps.Game.Audio;
 using NitroLaps.Game.Content;
-using NitroLaps.Game.Platform;
 using NitroLaps.Game.Race;
 using NitroLaps.Game.Race.Track;
+using NitroLaps.Game.Vehicle;
 
 namespace NitroLaps.Game.Scenes;
 

@@ -4,10 +4,10 @@ using NitroLaps.Engine.Core;
 using NitroLaps.Engine.Physics;
 using NitroLaps.Game.Audio;
 using NitroLaps.Game.Hud;
-using NitroLaps.Game.Platform;
 using NitroLaps.Game.Race;
 using NitroLaps.Game.Tests.Hud;
-using NitroLaps.Game.Tests.Platform;
+using NitroLaps.Game.Tests.Vehicle;
+using NitroLaps.Game.Vehicle;
 using NitroLaps.Testing;
 
 namespace NitroLaps.Game.Tests.Audio;

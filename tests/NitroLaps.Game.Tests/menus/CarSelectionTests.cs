@@ -3,9 +3,9 @@ using System.Numerics;
 using NitroLaps.Engine.Core;
 using NitroLaps.Engine.Physics;
 using NitroLaps.Engine.UI;
-using NitroLaps.Game.Platform;
 using NitroLaps.Game.Race;
 using NitroLaps.Game.Startup;
+using NitroLaps.Game.Vehicle;
 
 namespace NitroLaps.Game.Tests.Menus;
 

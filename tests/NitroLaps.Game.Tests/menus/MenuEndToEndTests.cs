@@ -1,8 +1,8 @@
 using NitroLaps.Engine.Core;
 using NitroLaps.Game.Hud;
 using NitroLaps.Game.Menus;
-using NitroLaps.Game.Platform;
 using NitroLaps.Game.Scenes;
+using NitroLaps.Game.Vehicle;
 using NitroLaps.Testing;
 
 namespace NitroLaps.Game.Tests.Menus;

@@ -4,10 +4,10 @@ using NitroLaps.Engine.Physics;
 using NitroLaps.Engine.Rendering;
 using NitroLaps.Engine.UI;
 using NitroLaps.Game.Menus;
-using NitroLaps.Game.Platform;
 using NitroLaps.Game.Scenes;
 using NitroLaps.Game.Scenes.Menu;
 using NitroLaps.Game.Startup;
+using NitroLaps.Game.Vehicle;
 using NitroLaps.Testing;
 
 namespace NitroLaps.Game.Tests.Menus;

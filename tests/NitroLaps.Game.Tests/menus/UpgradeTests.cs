@@ -2,10 +2,10 @@ using System.Globalization;
 using NitroLaps.Engine.Core;
 using NitroLaps.Engine.UI;
 using NitroLaps.Game.Menus;
-using NitroLaps.Game.Platform;
 using NitroLaps.Game.Race;
 using NitroLaps.Game.Scenes;
 using NitroLaps.Game.Startup;
+using NitroLaps.Game.Vehicle;
 using NitroLaps.Testing;
 
 namespace NitroLaps.Game.Tests.Menus;

@@ -4,10 +4,10 @@ using NitroLaps.Engine.Physics;
 using NitroLaps.Engine.UI;
 using NitroLaps.Game.Ads;
 using NitroLaps.Game.Hud;
-using NitroLaps.Game.Platform;
 using NitroLaps.Game.Race;
 using NitroLaps.Game.Scenes;
 using NitroLaps.Game.Startup;
+using NitroLaps.Game.Vehicle;
 using NitroLaps.Testing;
 
 namespace NitroLaps.Game.Tests.Race;

@@ -3,7 +3,7 @@ using NitroLaps.Engine.Core;
 using NitroLaps.Engine.Rendering;
 using NitroLaps.Engine.UI;
 using NitroLaps.Game.Menus;
-using NitroLaps.Game.Platform;
+using NitroLaps.Game.Vehicle;
 
 namespace NitroLaps.Game.Scenes.Menu;
 

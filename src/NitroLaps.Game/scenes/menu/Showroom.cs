@@ -2,7 +2,7 @@ using System.Numerics;
 using NitroLaps.Engine.Core;
 using NitroLaps.Engine.Rendering;
 using NitroLaps.Game.Menus;
-using NitroLaps.Game.Platform;
+using NitroLaps.Game.Vehicle;
 
 namespace NitroLaps.Game.Scenes.Menu;
 

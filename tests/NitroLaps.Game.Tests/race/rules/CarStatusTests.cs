@@ -3,7 +3,6 @@ using NitroLaps.Engine.Core;
 using NitroLaps.Engine.Physics;
 using NitroLaps.Engine.Rendering;
 using NitroLaps.Engine.UI;
-using NitroLaps.Game.Platform;
 using NitroLaps.Game.Race;
 
 namespace NitroLaps.Game.Tests.Race.Rules;

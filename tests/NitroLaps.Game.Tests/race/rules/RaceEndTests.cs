@@ -1,7 +1,7 @@
 using System.Numerics;
 using NitroLaps.Engine.Core;
-using NitroLaps.Game.Platform;
 using NitroLaps.Game.Race;
+using NitroLaps.Game.Vehicle;
 
 namespace NitroLaps.Game.Tests.Race.Rules;
 

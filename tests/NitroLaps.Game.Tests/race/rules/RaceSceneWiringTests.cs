@@ -1,8 +1,8 @@
 using NitroLaps.Engine.Core;
 using NitroLaps.Engine.Physics;
 using NitroLaps.Engine.Rendering;
-using NitroLaps.Game.Platform;
 using NitroLaps.Game.Race;
+using NitroLaps.Game.Vehicle;
 using NitroLaps.Testing;
 
 namespace NitroLaps.Game.Tests.Race.Rules;

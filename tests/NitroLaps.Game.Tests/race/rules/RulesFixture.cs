@@ -3,8 +3,8 @@ using NitroLaps.Engine.Core;
 using NitroLaps.Engine.Physics;
 using NitroLaps.Engine.UI;
 using NitroLaps.Game.Hud;
-using NitroLaps.Game.Platform;
 using NitroLaps.Game.Race;
+using NitroLaps.Game.Vehicle;
 using NitroLaps.Testing;
 
 namespace NitroLaps.Game.Tests.Race.Rules;

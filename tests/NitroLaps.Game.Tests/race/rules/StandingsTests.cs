@@ -1,8 +1,8 @@
 using System.Numerics;
 using NitroLaps.Engine.Core;
 using NitroLaps.Engine.Physics;
-using NitroLaps.Game.Platform;
 using NitroLaps.Game.Race;
+using NitroLaps.Game.Vehicle;
 
 namespace NitroLaps.Game.Tests.Race.Rules;
 

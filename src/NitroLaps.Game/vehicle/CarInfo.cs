@@ -1,4 +1,4 @@
-namespace NitroLaps.Game.Platform;
+namespace NitroLaps.Game.Vehicle;
 
 /// <summary>Body styles; each has its own silhouette and chassis dimensions (<see cref="CarGeometry"/>).</summary>
 public enum CarShape

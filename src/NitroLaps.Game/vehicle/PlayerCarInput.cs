@@ -1,7 +1,7 @@
 using NitroLaps.Engine.Core;
 using NitroLaps.Game.Race;
 
-namespace NitroLaps.Game.Platform;
+namespace NitroLaps.Game.Vehicle;
 
 /// <summary>
 /// The player's hands on the car: keyboard (arrows or WASD, Space handbrake, Shift nitrous, R back on the track),

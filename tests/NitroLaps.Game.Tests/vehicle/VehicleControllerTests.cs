@@ -2,9 +2,9 @@ using System.Numerics;
 using NitroLaps.Engine.Core;
 using NitroLaps.Engine.UI;
 using NitroLaps.Game.Hud;
-using NitroLaps.Game.Platform;
+using NitroLaps.Game.Vehicle;
 
-namespace NitroLaps.Game.Tests.Platform;
+namespace NitroLaps.Game.Tests.Vehicle;
 
 public class VehicleControllerTests : VehicleTest
 {

@@ -4,7 +4,7 @@ using NitroLaps.Engine.Core;
 using NitroLaps.Engine.Rendering;
 using NitroLaps.Game.Content;
 
-namespace NitroLaps.Game.Platform;
+namespace NitroLaps.Game.Vehicle;
 
 /// <summary>
 /// The cars of content/cars.json, validated field by field when first asked for. Index = car number: entry 0

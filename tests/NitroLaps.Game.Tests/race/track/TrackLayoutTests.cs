@@ -3,7 +3,7 @@ using NitroLaps.Engine.Core;
 using NitroLaps.Engine.Rendering;
 using NitroLaps.Game.Race.Track;
 
-namespace NitroLaps.Game.Tests.Track;
+namespace NitroLaps.Game.Tests.Race.Track;
 
 public class TrackLayoutTests
 {

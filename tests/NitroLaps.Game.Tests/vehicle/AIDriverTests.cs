@@ -1,9 +1,9 @@
 using System.Numerics;
 using NitroLaps.Engine.Core;
 using NitroLaps.Engine.Physics;
-using NitroLaps.Game.Platform;
+using NitroLaps.Game.Vehicle;
 
-namespace NitroLaps.Game.Tests.Platform;
+namespace NitroLaps.Game.Tests.Vehicle;
 
 public class AIDriverTests : VehicleTest
 {

@@ -4,7 +4,7 @@ using NitroLaps.Engine.Physics;
 using NitroLaps.Game.Hud;
 using NitroLaps.Game.Race;
 
-namespace NitroLaps.Game.Platform;
+namespace NitroLaps.Game.Vehicle;
 
 /// <summary>
 /// A car on four ray-cast wheels over one rigid body. Each physics step every wheel casts a ray down the car's

@@ -5,7 +5,7 @@ using NitroLaps.Engine.Store;
 using NitroLaps.Engine.UI;
 using NitroLaps.Game.Startup;
 
-namespace NitroLaps.Game.Platform;
+namespace NitroLaps.Game.Vehicle;
 
 /// <summary>
 /// The race's on-screen controls in four layouts: 0 buttons (left, right, gas, brake, nitro), 1 tilt (the mouse's

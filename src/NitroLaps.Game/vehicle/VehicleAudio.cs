@@ -4,7 +4,7 @@ using NitroLaps.Engine.Core;
 using NitroLaps.Engine.Physics;
 using NitroLaps.Game.Audio;
 
-namespace NitroLaps.Game.Platform;
+namespace NitroLaps.Game.Vehicle;
 
 /// <summary>
 /// A car's sounds: an engine loop whose pitch follows the revs of a five-speed box, tyres that scream when the car

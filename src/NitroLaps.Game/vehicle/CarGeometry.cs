@@ -1,4 +1,4 @@
-namespace NitroLaps.Game.Platform;
+namespace NitroLaps.Game.Vehicle;
 
 /// <summary>What sits on the tail of a body style.</summary>
 public enum SpoilerKind

@@ -1,10 +1,10 @@
 using System.Numerics;
 using NitroLaps.Engine.Core;
 using NitroLaps.Engine.Physics;
-using NitroLaps.Game.Platform;
+using NitroLaps.Game.Vehicle;
 using NitroLaps.Testing;
 
-namespace NitroLaps.Game.Tests.Platform;
+namespace NitroLaps.Game.Tests.Vehicle;
 
 /// <summary>Scene test with flat (or tilted) ground and cars built the way the race builds them.</summary>
 public abstract class VehicleTest : SceneTest

@@ -6,7 +6,7 @@ using NitroLaps.Game.Race;
 using NitroLaps.Game.Race.Track;
 using NitroLaps.Testing;
 
-namespace NitroLaps.Game.Tests.Track;
+namespace NitroLaps.Game.Tests.Race.Track;
 
 public class TrackBuildTests : SceneTest
 {

@@ -1,10 +1,10 @@
 using System.Numerics;
 using NitroLaps.Engine.Core;
 using NitroLaps.Engine.Physics;
-using NitroLaps.Game.Platform;
 using NitroLaps.Game.Race;
+using NitroLaps.Game.Vehicle;
 
-namespace NitroLaps.Game.Tests.Platform;
+namespace NitroLaps.Game.Tests.Vehicle;
 
 /// <summary>
 /// The car floats in empty space with gravity off and rotation frozen, so roll and speed stay exactly as set

@@ -4,7 +4,7 @@ using NitroLaps.Game.Content;
 using NitroLaps.Game.Race;
 using NitroLaps.Game.Race.Track;
 
-namespace NitroLaps.Game.Tests.Track;
+namespace NitroLaps.Game.Tests.Race.Track;
 
 public class TrackContentTests
 {

@@ -1,11 +1,11 @@
 using System.Numerics;
 using NitroLaps.Engine.Core;
 using NitroLaps.Engine.UI;
-using NitroLaps.Game.Platform;
 using NitroLaps.Game.Startup;
+using NitroLaps.Game.Vehicle;
 using NitroLaps.Testing;
 
-namespace NitroLaps.Game.Tests.Platform;
+namespace NitroLaps.Game.Tests.Vehicle;
 
 /// <summary>Stands in for the HUD: counts the tick-mark message the panel sends it.</summary>
 public class TickProbe : Behaviour

@@ -4,10 +4,10 @@ using NitroLaps.Engine.Core;
 using NitroLaps.Engine.Physics;
 using NitroLaps.Engine.Rendering;
 using NitroLaps.Game.Content;
-using NitroLaps.Game.Platform;
+using NitroLaps.Game.Vehicle;
 using NitroLaps.Testing;
 
-namespace NitroLaps.Game.Tests.Platform;
+namespace NitroLaps.Game.Tests.Vehicle;
 
 public class CarCatalogTests : SceneTest
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using NitroLaps.Engine.Core;
 using NitroLaps.Engine.Physics;
 
-namespace NitroLaps.Game.Platform;
+namespace NitroLaps.Game.Vehicle;
 
 /// <summary>
 /// Drives a <see cref="VehicleController"/> round a route (the racing line): steers for a point ahead on the

@@ -1,10 +1,10 @@
 using System.Numerics;
 using NitroLaps.Engine.Core;
 using NitroLaps.Engine.UI;
-using NitroLaps.Game.Platform;
 using NitroLaps.Game.Race;
+using NitroLaps.Game.Vehicle;
 
-namespace NitroLaps.Game.Tests.Platform;
+namespace NitroLaps.Game.Tests.Vehicle;
 
 public class PlayerCarInputTests : VehicleTest
 {

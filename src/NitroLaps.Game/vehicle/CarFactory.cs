@@ -3,7 +3,7 @@ using NitroLaps.Engine.Core;
 using NitroLaps.Engine.Physics;
 using NitroLaps.Engine.Rendering;
 
-namespace NitroLaps.Game.Platform;
+namespace NitroLaps.Game.Vehicle;
 
 /// <summary>What <see cref="CarFactory.Build"/> made: the parts other code hooks into.</summary>
 public sealed record CarRig(
