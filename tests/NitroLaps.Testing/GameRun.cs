@@ -34,11 +34,10 @@ public sealed class GameRun : IDisposable
 
     public void StepSeconds(float seconds) => Host.StepSeconds(seconds);
 
-    /// <summary>Presses the visible button with this caption; fails loudly when there is none.</summary>
+    /// <summary>Presses the visible button with this caption and steps a frame; fails the test when there is none.</summary>
     public void Press(string label)
     {
-        if (!Engine.UI.Press(label))
-            throw new InvalidOperationException($"No visible, interactable button reads '{label}'.");
+        Ui.Press(Engine, label);
         Step();
     }
 

@@ -47,6 +47,27 @@ public abstract class SceneTest : IDisposable
 
     protected void StepSeconds(float seconds) => Host.StepSeconds(seconds);
 
+    /// <summary>Presses the visible, interactable button with this caption and steps a frame; fails the test when there is none.</summary>
+    protected void Press(string caption)
+    {
+        Ui.Press(Engine, caption);
+        Step();
+    }
+
+    /// <summary>
+    /// Presses the button only if one is on screen and steps a frame either way; for tests where finding no
+    /// button is itself an outcome. Tells whether it pressed.
+    /// </summary>
+    protected bool PressIfShown(string caption)
+    {
+        var pressed = Engine.UI.Press(caption);
+        Step();
+        return pressed;
+    }
+
+    /// <summary>The object is on screen: it and every parent are active.</summary>
+    protected static bool Shown(GameObject? o) => Ui.Shown(o);
+
     /// <summary>Fails the test if any component threw during the run.</summary>
     protected void AssertNoComponentErrors()
     {

@@ -249,8 +249,7 @@ public class CarSoundHudTests : HudTest
         Assert.True(engine.isPlaying);
         Assert.True(_ambience.isPlaying);
 
-        Engine.UI.Press("II");
-        Step();
+        Press("II");
         Assert.False(_ambience.gameObject.activeInHierarchy);
         Assert.False(_ambience.isPlaying);
         Assert.True(engine.isPaused);
@@ -258,7 +257,7 @@ public class CarSoundHudTests : HudTest
         StepSeconds(3f);
         Assert.Equal(at, engine.time);
 
-        Engine.UI.Press("RESUME");
+        Ui.Press(Engine, "RESUME");
         Step(5);
         Assert.True(engine.isPlaying);
         Assert.True(engine.time > at);
@@ -271,19 +270,19 @@ public class CarSoundHudTests : HudTest
     {
         BuildRacing();
         Assert.True(_audio.engine_source!.effectiveVolume > 0f);
-        Engine.UI.Press("II");
+        Ui.Press(Engine, "II");
 
-        Engine.UI.Press("SOUND ON");
+        Ui.Press(Engine, "SOUND ON");
         Assert.Equal(0f, Store.GetFloat("sound_value"));
         Assert.All(CarSources, s => Assert.True(s.mute));
         Assert.True(_ambience.mute);
 
-        Engine.UI.Press("SOUND OFF");
+        Ui.Press(Engine, "SOUND OFF");
         Assert.Equal(1f, Store.GetFloat("sound_value"));
         Assert.All(CarSources, s => Assert.False(s.mute));
         Assert.False(_ambience.mute);
 
-        Engine.UI.Press("RESUME");
+        Ui.Press(Engine, "RESUME");
         Step(5);
         Assert.True(_audio.engine_source.effectiveVolume > 0f);
         Assert.True(_ambience.effectiveVolume > 0f);

@@ -20,7 +20,7 @@ public abstract class HudTest : SceneTest
         Build(_ =>
         {
             if (withAdsHost)
-                Ads = new GameObject("ads host") { tag = "ads_obj" }.AddComponent(new RecordingAds());
+                Ads = RecordingAds.PlaceHost();
             var levelObject = new GameObject("level") { tag = "Car_Level" };
             levelObject.AddComponent(new Vehicle_LevelScript { Level_Type = LevelType.Lap, how_Many_Laps = laps });
             Hud = RaceHud.Build();
@@ -31,7 +31,4 @@ public abstract class HudTest : SceneTest
 
     /// <summary>The arbiter's hand-over, as it arrives at the HUD object.</summary>
     protected void SendResult(bool won) => Hud.Hud.SendMessage("game_is_ended", won);
-
-    protected static bool Shown(GameObject? panel) => panel is { activeInHierarchy: true };
-
 }

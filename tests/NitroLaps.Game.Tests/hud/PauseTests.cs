@@ -3,6 +3,7 @@ using NitroLaps.Game.Audio;
 using NitroLaps.Game.Race;
 using NitroLaps.Game.Scenes;
 using NitroLaps.Game.Startup;
+using NitroLaps.Testing;
 
 namespace NitroLaps.Game.Tests.Hud;
 
@@ -23,7 +24,7 @@ public class PauseTests : HudTest
     public void Pausing_freezes_game_time_and_the_timer_while_real_time_runs_on()
     {
         BuildRacing();
-        Engine.UI.Press("II");
+        Ui.Press(Engine, "II");
         Assert.Equal(1, Gui.Mode);
         Assert.True(Shown(Hud.PausePanel));
         Assert.False(_allAudio.activeSelf);
@@ -38,7 +39,7 @@ public class PauseTests : HudTest
         Assert.True(Time.RealTime - real >= 9.9f);
         Assert.Equal(shown, Gui.timerText.text);
 
-        Engine.UI.Press("RESUME");
+        Ui.Press(Engine, "RESUME");
         Assert.Equal(0, Gui.Mode);
         Assert.False(Shown(Hud.PausePanel));
         Assert.True(_allAudio.activeSelf);
@@ -67,12 +68,12 @@ public class PauseTests : HudTest
         Store.SetFloat(key, 0f);
         Gui.paused_btn_pressed();
 
-        Engine.UI.Press(caption + " ON");
+        Ui.Press(Engine, caption + " ON");
         Assert.Equal(0f, Store.GetFloat(key));
         Assert.Equal(0f, which == "music" ? GameManager1.music_volume : GameManager1.sound_volume);
         Assert.NotNull(Engine.UI.FindButton(caption + " OFF"));
 
-        Engine.UI.Press(caption + " OFF");
+        Ui.Press(Engine, caption + " OFF");
         Assert.Equal(1f, Store.GetFloat(key));
         Assert.Equal(1f, which == "music" ? GameManager1.music_volume : GameManager1.sound_volume);
         Assert.NotNull(Engine.UI.FindButton(caption + " ON"));
@@ -85,7 +86,7 @@ public class PauseTests : HudTest
         Engine.Scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
         game_data.is_game_end = true;
         Gui.paused_btn_pressed();
-        Engine.UI.Press("HOME");
+        Ui.Press(Engine, "HOME");
         Assert.Equal(1f, Time.SpeedFactor);
         Assert.True(Shown(Hud.LoadingPanel));
         Assert.False(game_data.is_game_end);
@@ -98,7 +99,7 @@ public class PauseTests : HudTest
         BuildRacing();
         var first = Gui;
         Gui.paused_btn_pressed();
-        Engine.UI.Press("RESTART");
+        Ui.Press(Engine, "RESTART");
         Assert.Equal(1f, Time.SpeedFactor);
         Assert.True(Host.StepUntil(() => GameObject.FindWithTag("ingamegui") is { } hud && hud.GetComponent<NitroLaps.Game.Hud.InGameGUI>() != first, 600));
         Assert.Equal("test", Engine.Scenes.Active.Name);

@@ -1,3 +1,5 @@
+using NitroLaps.Testing;
+
 namespace NitroLaps.Game.Tests.Hud;
 
 public class RatePromptTests : HudTest
@@ -36,7 +38,7 @@ public class RatePromptTests : HudTest
     public void Answering_yes_shows_the_rating_panel_unless_the_player_already_rated(int pressed, bool rating)
     {
         Win(2, -1, pressed);
-        Engine.UI.Press("YES");
+        Ui.Press(Engine, "YES");
         Assert.False(Shown(Hud.RateCheck));
         Assert.Equal(1, Store.GetInt("yes_no_rate_us"));
         Assert.Equal(rating, Shown(Hud.RatePanel));
@@ -46,7 +48,7 @@ public class RatePromptTests : HudTest
     public void Answering_no_stores_it_and_shows_nothing_further()
     {
         Win(2, -1, 0);
-        Engine.UI.Press("NO");
+        Ui.Press(Engine, "NO");
         Assert.False(Shown(Hud.RateCheck));
         Assert.False(Shown(Hud.RatePanel));
         Assert.Equal(0, Store.GetInt("yes_no_rate_us"));
@@ -67,7 +69,7 @@ public class RatePromptTests : HudTest
     public void Rating_remembers_the_press_and_closes_the_panel()
     {
         Win(8, 1, 0);
-        Engine.UI.Press("RATE");
+        Ui.Press(Engine, "RATE");
         Assert.Equal(1, Store.GetInt("rate_us_pressed"));
         Assert.False(Shown(Hud.RatePanel));
     }
@@ -77,7 +79,7 @@ public class RatePromptTests : HudTest
     {
         NitroLaps.Game.Menus.links.rate_us_link = "https://store.example/app";
         Win(8, 1, 0);
-        Engine.UI.Press("RATE");
+        Ui.Press(Engine, "RATE");
         Assert.Equal("https://store.example/app",
             Assert.Single(((NitroLaps.Engine.Hosting.RecordingUrlOpener)Engine.Application.UrlOpener).Opened).AbsoluteUri);
     }

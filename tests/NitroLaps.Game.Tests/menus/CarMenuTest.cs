@@ -32,7 +32,7 @@ public abstract class CarMenuTest : SceneTest
         before?.Invoke();
         Build(_ =>
         {
-            Ads = new GameObject("ads host") { tag = "ads_obj" }.AddComponent(new RecordingAds());
+            Ads = RecordingAds.PlaceHost();
             Showroom = NitroLaps.Game.Scenes.Menu.Showroom.Build();
             var canvas = UiKit.Canvas("menu canvas");
             MainPanel = UiKit.Node(canvas, "main panel", 0, 0, 1280, 720);
@@ -61,15 +61,6 @@ public abstract class CarMenuTest : SceneTest
         Step();
     }
 
-    protected bool Press(string caption)
-    {
-        var pressed = Engine.UI.Press(caption);
-        Step();
-        return pressed;
-    }
-
-    protected static bool Shown(GameObject? o) => o is { activeInHierarchy: true };
-
     /// <summary>The car number whose panel is shown, or 0 when none or more than one is.</summary>
     protected int ShownCarPanel()
     {
@@ -90,5 +81,4 @@ public abstract class CarMenuTest : SceneTest
 
         public void set_prev_panel(GameObject? panel) => Received.Add(panel);
     }
-
 }

@@ -26,7 +26,7 @@ public class CarSelectionTests : CarMenuTest
         Assert.False(Shown(Cars.BuyButtons[1]!.gameObject));
         for (var n = 2; n <= CarCatalog.Count; n++)
         {
-            Assert.True(Press(">"));
+            Press(">");
             Assert.Equal(n, ShownCarPanel());
             Assert.Equal(n, ShownModel());
             Assert.True(Shown(Cars.BuyButtons[n]!.gameObject), $"car {n} has no buy button");
@@ -59,7 +59,7 @@ public class CarSelectionTests : CarMenuTest
         BuildMenu(() => Store.SetInt(PlayerData.total_coins, price + overPrice));
         ShowCarSelection();
         Press(">");
-        Assert.True(Press("BUY"));
+        Press("BUY");
 
         if (bought)
         {
@@ -176,7 +176,7 @@ public class CarSelectionTests : CarMenuTest
         Press("BUY");
         Step();
         Assert.True(Shown(Cars.ContinueButton.gameObject));
-        Assert.True(Press("NEXT"));
+        Press("NEXT");
         Assert.Equal(2, Store.GetInt(PlayerData.weapon_sel_1));
     }
 
@@ -212,7 +212,7 @@ public class CarSelectionTests : CarMenuTest
         Assert.True(Shown(Cars.SelectButtons[2]!.gameObject));
         Assert.False(Shown(Cars.SelectedMarks[2]));
 
-        Assert.True(Press("SELECT"));
+        Press("SELECT");
         var choices = game_data.Instance;
         Assert.Equal(2, Store.GetInt(PlayerData.weapon_sel_1));
         Assert.Equal((3, 4, 2, 5), (choices.ist_clip_size, choices.ist_damage_value, choices.ist_stability, choices.zoom));
@@ -265,7 +265,7 @@ public class CarSelectionTests : CarMenuTest
     {
         BuildMenu();
         ShowCarSelection();
-        Assert.True(Press("BACK"));
+        Press("BACK");
         Assert.False(Shown(Cars.Panel));
         Assert.True(Shown(MainPanel));
         Assert.Equal(0, ShownModel());
@@ -279,7 +279,7 @@ public class CarSelectionTests : CarMenuTest
         ShowCarSelection();
         Press(">");
         Press(">");
-        Assert.True(Press("UPGRADE"));
+        Press("UPGRADE");
         Assert.Equal(3, GameManager.weapon_upgrade_no);
         Assert.True(Shown(Upgrades.Panel));
         Assert.True(Shown(Upgrades.CarPanels[3]));

@@ -22,19 +22,10 @@ public abstract class MenuTest : SceneTest
     {
         Build(scene =>
         {
-            Ads = new GameObject("ads host") { tag = "ads_obj" }.AddComponent(new RecordingAds());
+            Ads = RecordingAds.PlaceHost();
             before?.Invoke();
             Menu = MainMenuScene.Build(scene, config ?? GameConfig.BuiltIn());
         });
         Step();
     }
-
-    protected static bool Shown(GameObject? panel) => panel is { activeInHierarchy: true };
-
-    protected void Press(string label)
-    {
-        Assert.True(Engine.UI.Press(label), $"no visible, interactable button reads '{label}'");
-        Step();
-    }
-
 }

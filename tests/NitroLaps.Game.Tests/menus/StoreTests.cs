@@ -43,14 +43,6 @@ public class StoreTests : SceneTest
         Step();
     }
 
-    private void Press(string label)
-    {
-        Assert.True(Engine.UI.Press(label), "no button " + label);
-        Step();
-    }
-
-    private static bool Shown(GameObject? panel) => panel is { activeInHierarchy: true };
-
     private int ShownTab() => _store.Tabs.FindIndex(t => t.activeInHierarchy);
 
     private static string Text(GameObject root, string name) =>

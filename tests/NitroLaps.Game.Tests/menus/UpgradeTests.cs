@@ -18,7 +18,7 @@ public class UpgradeTests : CarMenuTest
         Store.SetInt(PlayerData.weapons_unlocked(car), 1);
         Store.SetInt(PlayerData.weapon_sel_1, car);
         ShowCarSelection();
-        Assert.True(Press("UPGRADE"));
+        Press("UPGRADE");
         Assert.True(Shown(Upgrades.CarPanels[car]));
     }
 
@@ -91,7 +91,7 @@ public class UpgradeTests : CarMenuTest
     {
         BuildMenu();
         OpenUpgrades(1);
-        Assert.True(Press("BACK"));
+        Press("BACK");
         Assert.False(Shown(Upgrades.Panel));
         Assert.True(Shown(Cars.Panel));
         Assert.All(Upgrades.CarPanels.Skip(1), p => Assert.False(p!.activeSelf));

@@ -31,8 +31,7 @@ public class RaceStartTests : SceneTest
             ground.AddComponent(new BoxCollider { size = new Vector3(400, 1, 400), center = new Vector3(0, -0.5f, 0) });
             if (withAdsHost)
             {
-                var host = new GameObject("ads host") { tag = "ads_obj" };
-                _ads = host.AddComponent(new RecordingAds());
+                _ads = RecordingAds.PlaceHost();
             }
             _hud = RaceHud.Build();
             var touch = new GameObject("touch") { tag = "Mox_Canvas" };
@@ -182,7 +181,7 @@ public class RaceStartTests : SceneTest
         Assert.Equal(1f, PlayerController.handbrake_input);
         Assert.False(game_starter.is_Race_Begin);
 
-        Engine.UI.Press("START");
+        Ui.Press(Engine, "START");
         StepSeconds(1.9f);
         Assert.False(_hud.Flag.activeSelf);
         Assert.True(_hud.Countdown.activeSelf);
@@ -285,20 +284,5 @@ public class RaceStartTests : SceneTest
         Assert.Equal(stored, Store.GetInt("control_type"));
         Assert.Equal(layout, panel.current_layout);
     }
-
-    private sealed class RecordingAds : Behaviour, IAdFacade, NitroLaps.Game.Promo.ICrossPromoFeed
-    {
-        public readonly List<string> Calls = new();
-        public int PictureChecks;
-
-        public void InitializeAds() => Calls.Add("InitializeAds");
-
-        public void ShowInterstitial(INTERSTITIALTYPE type, bool dateChecker) => Calls.Add($"ShowInterstitial {type} {dateChecker}");
-
-        public void ShowBanner(BANNERTYPE type) => Calls.Add($"ShowBanner {type}");
-
-        public void HideBanner() => Calls.Add("HideBanner");
-
-        public void check_more_inst_images() => PictureChecks++;
-    }
 }
+

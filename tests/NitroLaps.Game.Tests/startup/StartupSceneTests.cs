@@ -13,17 +13,14 @@ public class StartupSceneTests : IDisposable
 
     public void Dispose() => _data.Dispose();
 
-    private static GameObject? Shown(string name) =>
-        GameObject.Find(name) is { activeInHierarchy: true } go ? go : null;
-
     [Fact]
     public void A_new_player_is_asked_once_and_gets_the_first_run_data_while_the_menu_loads_behind()
     {
         using var run = new GameRun(_data.Path);
         run.Step(30);
 
-        Assert.NotNull(Shown("consent dialog"));
-        Assert.Null(Shown("loading panel"));
+        Assert.True(Ui.Shown("consent dialog"));
+        Assert.False(Ui.Shown("loading panel"));
         Assert.NotNull(run.Engine.UI.FindButton("Accept"));
         Assert.NotNull(run.Engine.UI.FindButton("Decline"));
         Assert.False(run.Store.HasKey("PlayerConsent"));
@@ -45,7 +42,7 @@ public class StartupSceneTests : IDisposable
         // Left unanswered, the dialog keeps the game here: the menu is built but never switched in.
         run.StepSeconds(20);
         Assert.Equal("startup", run.ActiveScene);
-        Assert.NotNull(Shown("consent dialog"));
+        Assert.True(Ui.Shown("consent dialog"));
     }
 
     [Theory]
@@ -60,8 +57,8 @@ public class StartupSceneTests : IDisposable
 
         Assert.Equal(stored, run.Store.GetInt("PlayerConsent"));
         Assert.Equal(told, network.MetaData("gdpr")["consent"]);
-        Assert.Null(Shown("consent dialog"));
-        Assert.NotNull(Shown("loading panel"));
+        Assert.False(Ui.Shown("consent dialog"));
+        Assert.True(Ui.Shown("loading panel"));
 
         run.StepSeconds(4.8f);
         Assert.Equal("startup", run.ActiveScene);
@@ -82,8 +79,8 @@ public class StartupSceneTests : IDisposable
 
         using var second = new GameRun(_data.Path);
         second.Step();
-        Assert.Null(Shown("consent dialog"));
-        Assert.NotNull(Shown("loading panel"));
+        Assert.False(Ui.Shown("consent dialog"));
+        Assert.True(Ui.Shown("loading panel"));
         Assert.Equal(0, second.Store.GetInt("PlayerConsent"));
         second.StepSeconds(5.2f);
         Assert.Equal("main_menu", second.ActiveScene);
