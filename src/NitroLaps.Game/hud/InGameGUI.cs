@@ -75,6 +75,9 @@ public class InGameGUI : Behaviour
     /// <summary>Coins earned in this race.</summary>
     public int level_coins;
 
+    /// <summary>The share bonus has been paid in this race; it pays once.</summary>
+    public bool share_bonus_paid;
+
     public Text? victory_Position;
     public Text? fail_Position;
     public Text? current_Lap;
@@ -329,29 +332,13 @@ public class InGameGUI : Behaviour
             return;
         }
 
-        total_coins = Settings.GetInt(PlayerData.total_coins);
-        var unlocked = Settings.GetInt(PlayerData.levels_unlocked);
-        Settings.SetInt(PlayerData.Playing_first_time, 0);
-        if (level_no < unlocked)
-        {
-            level_coins = 2 * level_no + 55;
-            total_coins += level_coins;
-            Settings.SetInt(PlayerData.total_coins, total_coins);
-        }
-        else
-        {
+        var reward = CoinCredit.PayRaceWin(level_no, read_date.dev_release);
+        if (reward.FirstClear)
             report_level_completed(level_no);
-            level_coins = 200 * level_no;
-            total_coins += level_coins;
-            Settings.SetInt(PlayerData.total_coins, total_coins);
-            unlocked++;
-            Settings.SetInt(PlayerData.levels_unlocked, unlocked);
-        }
-        if (unlocked >= 5 && !read_date.dev_release)
-        {
+        level_coins = reward.Coins;
+        total_coins = reward.Balance;
+        if (reward.RaisesReleaseFlag)
             read_date.dev_release = true;
-            Settings.SetInt(PlayerData.dev_rel, 1);
-        }
         GameObject.FindWithTag("ingame_music")?.SendMessage("change_music");
 
         pause_panel?.SetActive(false);
@@ -411,8 +398,7 @@ public class InGameGUI : Behaviour
     /// <summary>A watched double-coins video: the balance gains twice the race's coins on top of the reward.</summary>
     public void reward_video_add_coins()
     {
-        var stored = Settings.GetInt(PlayerData.total_coins);
-        Settings.SetInt(PlayerData.total_coins, stored + 2 * level_coins);
+        CoinCredit.PayDoubleCoins(level_coins);
         level_coins *= 2;
         doubled_panel?.SetActive(true);
         var shown = level_coins.ToString(CultureInfo.InvariantCulture);
@@ -432,16 +418,23 @@ public class InGameGUI : Behaviour
 
     public void ok_pressed_doubled() => doubled_panel?.SetActive(false);
 
-    /// <summary>Shares the game and pays 100 coins whether or not the share went through.</summary>
+    /// <summary>
+    /// Shares the game and pays 100 coins whether or not the share went through, once per race: a later share
+    /// only shares. "Coins earned" keeps the race's coins; the balance counters show the bonus.
+    /// </summary>
     public void share_game()
     {
-        Settings.SetInt(PlayerData.share_us_propmt, 1);
-        Share.share_game();
-        Settings.SetInt(PlayerData.total_coins, Settings.GetInt(PlayerData.total_coins) + 100);
-        total_coins += 100;
-        if (game_end_total_coins is not null)
-            game_end_total_coins.text = total_coins.ToString(CultureInfo.InvariantCulture);
         share_us_panel?.SetActive(false);
+        if (share_bonus_paid)
+        {
+            Share.share_game();
+            return;
+        }
+        share_bonus_paid = true;
+        CoinCredit.PayShareBonus();
+        total_coins += CoinCredit.ShareBonus;
+        Share.share_game();
+        show_values.RefreshAll();
         share_added_coins?.SetActive(true);
     }
 

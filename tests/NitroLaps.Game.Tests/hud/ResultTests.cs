@@ -1,10 +1,12 @@
 using NitroLaps.Engine.Core;
+using NitroLaps.Engine.UI;
 using NitroLaps.Game.Ads;
 using NitroLaps.Game.Audio;
 using NitroLaps.Game.Hud;
 using NitroLaps.Game.Race;
 using NitroLaps.Game.Scenes;
 using NitroLaps.Game.Startup;
+using NitroLaps.Testing;
 
 namespace NitroLaps.Game.Tests.Hud;
 
@@ -153,27 +155,52 @@ public class ResultTests : HudTest
     }
 
     [Fact]
-    public void Sharing_pays_100_coins_and_shows_the_whole_balance()
+    public void Sharing_pays_100_coins_once_and_the_counter_shows_the_new_balance()
     {
         BuildWithProgress(1, 2);
         SendResult(true);
         Hud.SharePanel.SetActive(true);
-        Engine.UI.Press("SHARE");
+        Ui.Press(Engine, "SHARE");
 
         Assert.Equal(StartCoins + 57 + 100, Store.GetInt("total_coins"));
         Assert.Equal(1, Store.GetInt("share_us_propmt"));
-        Assert.Equal((StartCoins + 57 + 100).ToString(), Gui.game_end_total_coins!.text);
+        Assert.Equal(StartCoins + 57 + 100, Gui.total_coins);
+        Assert.Equal("57", Gui.game_end_total_coins!.text);
+        Assert.Equal((StartCoins + 57 + 100).ToString(), TotalCoinsCounter().text);
         Assert.False(Shown(Hud.SharePanel));
         Assert.True(Shown(Hud.ShareAddedCoins));
     }
+
+    [Fact]
+    public void Pressing_share_five_times_pays_the_bonus_once_and_keeps_both_labels_right()
+    {
+        BuildWithProgress(3, 3);
+        SendResult(true);
+        Assert.Equal("600", Gui.game_end_total_coins!.text);
+
+        for (var i = 0; i < 5; i++)
+        {
+            Press("SHARE +100");
+            Press("SHARE");
+            Assert.False(Shown(Hud.SharePanel));
+            PressIfShown("OK");
+        }
+
+        Assert.Equal(StartCoins + 600 + 100, Store.GetInt("total_coins"));
+        Assert.Equal("600", Gui.game_end_total_coins.text);
+        Assert.Equal((StartCoins + 600 + 100).ToString(), TotalCoinsCounter().text);
+        Assert.False(Shown(Hud.ShareAddedCoins));
+        Assert.True(Shown(Hud.SuccessPanel));
+    }
+
+    private Text TotalCoinsCounter() => Hud.SuccessPanel.GetComponentInChildren<show_values>()!.text!;
 
     [Fact]
     public void The_total_coins_counter_of_the_success_panel_shows_the_new_balance()
     {
         BuildWithProgress(1, 1);
         SendResult(true);
-        var counter = Hud.SuccessPanel.GetComponentInChildren<show_values>()!;
-        Assert.Equal((StartCoins + 200).ToString(), counter.text!.text);
+        Assert.Equal((StartCoins + 200).ToString(), TotalCoinsCounter().text);
     }
 
     [Fact]
@@ -182,7 +209,7 @@ public class ResultTests : HudTest
         Engine.Scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
         BuildWithProgress(3, 3);
         SendResult(true);
-        Engine.UI.Press("NEXT");
+        Ui.Press(Engine, "NEXT");
 
         Assert.Equal(4, GameManager.level_no);
         Assert.True(GameManager1.make_character_selection);
@@ -197,7 +224,7 @@ public class ResultTests : HudTest
         BuildWithProgress(1, 1);
         var first = Gui;
         SendResult(false);
-        Engine.UI.Press("RETRY");
+        Ui.Press(Engine, "RETRY");
         Assert.Equal(1f, Time.SpeedFactor);
         Assert.True(Host.StepUntil(() => GameObject.FindWithTag("ingamegui")?.GetComponent<InGameGUI>() is { } gui && gui != first, 600));
     }
