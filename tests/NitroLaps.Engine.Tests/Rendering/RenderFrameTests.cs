@@ -1,8 +1,9 @@
 using System.Numerics;
 using NitroLaps.Engine.Core;
+using NitroLaps.Engine.Hosting;
 using NitroLaps.Engine.Rendering;
 
-namespace NitroLaps.Desktop.Tests.Rendering;
+namespace NitroLaps.Engine.Tests.Rendering;
 
 public sealed class RenderFrameTests : IDisposable
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using NitroLaps.Engine.Rendering;
 
-namespace NitroLaps.Desktop.Tests.Rendering;
+namespace NitroLaps.Engine.Tests.Rendering;
 
 /// <summary>Geometric facts about meshes the tests assert on.</summary>
 internal static class MeshChecks

@@ -1,8 +1,8 @@
 using System.Numerics;
 using NitroLaps.Engine.Rendering;
-using static NitroLaps.Desktop.Tests.Rendering.MeshChecks;
+using static NitroLaps.Engine.Tests.Rendering.MeshChecks;
 
-namespace NitroLaps.Desktop.Tests.Rendering;
+namespace NitroLaps.Engine.Tests.Rendering;
 
 public sealed class MeshBuilderTests
 {
