@@ -170,6 +170,7 @@ public static class ProbeScene
 }
 
 [Collection(WindowCollection.Name)]
+[Trait(TestSpeed.Name, TestSpeed.Slow)]
 public sealed class RenderProbeTests : IDisposable
 {
     private readonly TempFolder _folder = new();

@@ -15,6 +15,7 @@ public sealed class WindowFactAttribute : FactAttribute
 
 // Windows are opened one at a time: a software-rendered display is slow enough with one.
 [Collection(WindowCollection.Name)]
+[Trait(TestSpeed.Name, TestSpeed.Slow)]
 public sealed class WindowSmokeTests : IDisposable
 {
     private readonly TempFolder _folder = new();

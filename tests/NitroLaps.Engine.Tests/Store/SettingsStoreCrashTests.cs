@@ -11,6 +11,7 @@ namespace NitroLaps.Engine.Tests.Store;
 /// Kills a separate writer process at arbitrary moments and checks that the store it leaves behind opens
 /// cleanly, holds every write the writer saw return, and nothing half-written.
 /// </summary>
+[Trait(TestSpeed.Name, TestSpeed.Slow)]
 public sealed class SettingsStoreCrashTests : IDisposable
 {
     const int Kills = 20;

@@ -8,6 +8,7 @@ using NitroLaps.Testing;
 namespace NitroLaps.Game.Tests.Race;
 
 /// <summary>Every level can be finished: the autopilot gets the player there, and no AI car is left stuck.</summary>
+[Trait(TestSpeed.Name, TestSpeed.Slow)]
 public sealed class AutopilotRaceTests : IDisposable
 {
     private const int FramesPerSecond = 60;
