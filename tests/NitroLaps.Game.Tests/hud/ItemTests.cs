@@ -30,7 +30,7 @@ public class ItemTests : HudTest
         _ => "grenade_count",
     };
 
-    private void Press(int item)
+    private void PressItem(int item)
     {
         Assert.True(ItemButton(item).Click());
         Step();
@@ -53,12 +53,12 @@ public class ItemTests : HudTest
         BuildRacing(air: 1);
         Assert.Equal("1", Badge(2));
 
-        Press(2);
+        PressItem(2);
         Assert.Equal(0, Store.GetInt("air_strike_count"));
         Assert.Equal("0", Badge(2));
         Assert.False(Shown(Hud.Store.Panel));
 
-        Press(2);
+        PressItem(2);
         Assert.Equal(0, Store.GetInt("air_strike_count"));
         Assert.True(Shown(Hud.Store.Panel));
         Assert.Equal(2, ShownTab());
@@ -72,7 +72,7 @@ public class ItemTests : HudTest
     public void A_press_spends_one_item_from_a_stocked_button(int item)
     {
         BuildRacing(air: 2, medic: 2, grenade: 2, withPlayer: true);
-        Press(item);
+        PressItem(item);
         Assert.Equal(1, Store.GetInt(CountKey(item)));
         Assert.Equal("1", Badge(item));
         foreach (var other in new[] { 1, 2, 3 }.Where(o => o != item))
@@ -88,7 +88,7 @@ public class ItemTests : HudTest
     {
         BuildRacing(air: 3, medic: 3, grenade: 3);
         Store.SetInt(CountKey(item), 0);
-        Press(item);
+        PressItem(item);
         Assert.True(Shown(Hud.Store.Panel));
         Assert.Equal(item, ShownTab());
         Assert.Equal(0, Store.GetInt(CountKey(item)));
@@ -100,7 +100,7 @@ public class ItemTests : HudTest
     public void A_med_kit_is_spent_only_when_there_is_a_player(bool withPlayer, int left)
     {
         BuildRacing(medic: 2, withPlayer: withPlayer);
-        Press(1);
+        PressItem(1);
         Assert.Equal(left, Store.GetInt("medic_pack_count"));
         Assert.False(Shown(Hud.Store.Panel));
     }
@@ -142,7 +142,7 @@ public class ItemTests : HudTest
         Assert.Equal(4, Gui.total_grenade_packs);
 
         // The controller now spends from the reloaded stock.
-        Press(2);
+        PressItem(2);
         Assert.Equal(4, Store.GetInt("air_strike_count"));
     }
 
@@ -150,7 +150,7 @@ public class ItemTests : HudTest
     public void Items_bought_in_the_race_store_can_be_used_at_once()
     {
         BuildRacing(coins: 100, withPlayer: true);
-        Press(1);
+        PressItem(1);
         Assert.True(Shown(Hud.Store.Panel));
         Assert.True(Hud.Store.BuyButtons[1][0].Click());
         Assert.Equal(1, Store.GetInt("medic_pack_count"));
@@ -160,7 +160,7 @@ public class ItemTests : HudTest
         Assert.False(Shown(Hud.Store.Panel));
         Assert.Equal("1", Badge(1));
 
-        Press(1);
+        PressItem(1);
         Assert.Equal(0, Store.GetInt("medic_pack_count"));
         Assert.Equal("0", Badge(1));
         AssertNoComponentErrors();
@@ -186,7 +186,7 @@ public class ItemTests : HudTest
     public void A_purchase_without_enough_coins_in_the_race_shows_the_not_enough_coins_panel()
     {
         BuildRacing(coins: 10);
-        Press(3);
+        PressItem(3);
         Assert.True(Hud.Store.BuyButtons[3][0].Click());
         Step();
         Assert.True(Shown(Hud.Nec.Panel));
