@@ -28,7 +28,7 @@ public static class RaceScene
     {
         scene.Render.fog = true;
         NitroLaps.Game.Menus.Language_Changer_Manager.Create();
-        new GameObject("links").AddComponent(config.links.ToComponent());
+        new GameObject("links").AddComponent(ConfiguredLinks.Table(config.links));
         var environments = BuildEnvironments();
         var hud = RaceHud.Build();
         hud.Hud.AddComponent(new NitroLaps.Game.Hud.SteeringKeysGuard());
