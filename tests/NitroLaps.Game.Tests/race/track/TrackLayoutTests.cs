@@ -87,14 +87,14 @@ public class TrackLayoutTests
         var cps = t.CheckpointDistances;
 
         Assert.InRange(cps.Count, 12, 24);
-        Assert.Equal(cps.Count, TrackBuilder.CheckpointCount(t.Spec));
+        Assert.Equal(cps.Count, TrackBuilder.CheckpointCount(t.Info));
         Assert.Equal(t.StartDistance, cps[0]);
         if (!t.Closed)
             Assert.Equal(t.FinishDistance, cps[^1]);
         var end = t.Closed ? t.Length : t.FinishDistance;
         var widest = cps.Zip(cps.Skip(1).Append(end), (a, b) => b - a).Max();
         Assert.True(widest <= (end - t.StartDistance) / 11f + 1f, $"a gap of {widest:0} m between checkpoints");
-        foreach (var ramp in t.Spec.Ramps)
+        foreach (var ramp in t.Info.Ramps)
             Assert.DoesNotContain(cps, d => d > ramp.At - 1f && d < ramp.End + 1f);
     }
 
