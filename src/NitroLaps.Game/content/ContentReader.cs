@@ -66,7 +66,8 @@ public readonly struct ContentNode
     /// <summary>Where the value stands, e.g. "tracks[0].points[3].x"; empty for the whole file.</summary>
     public string Path { get; }
 
-    public JsonElement Value { get; }
+    /// <summary>Valid only while the file is being read.</summary>
+    internal JsonElement Value { get; }
 
     /// <summary>False when the field is missing or null.</summary>
     public bool IsGiven => Value.ValueKind is not (JsonValueKind.Undefined or JsonValueKind.Null);
