@@ -48,7 +48,7 @@ internal static class Shaders
         varying vec2 fragTexCoord;
         varying vec4 fragColor;
         varying vec3 fragLight;     // what multiplies the surface colour
-        varying vec3 fragSpec;      // highlight added on top
+        varying vec3 fragSpecular;      // highlight added on top
         varying float fragKeep;     // share of the surface colour left after fog
         void main()
         {
@@ -58,7 +58,7 @@ internal static class Shaders
             if (unlit > 0.5)
             {
                 fragLight = vec3(1.0);
-                fragSpec = vec3(0.0);
+                fragSpecular = vec3(0.0);
                 fragKeep = 1.0;
                 return;
             }
@@ -70,11 +70,11 @@ internal static class Shaders
             vec3 l = -lightDir;
             float diffuse = max(dot(n, l), 0.0);
             vec3 light = ambient + lightColor * diffuse;
-            vec3 spec = vec3(0.0);
+            vec3 specular = vec3(0.0);
             if (gloss > 0.0 && diffuse > 0.0)
             {
                 vec3 h = normalize(l + v);
-                spec = lightColor * pow(max(dot(n, h), 0.0), mix(8.0, 96.0, gloss)) * gloss;
+                specular = lightColor * pow(max(dot(n, h), 0.0), mix(8.0, 96.0, gloss)) * gloss;
             }
             for (int i = 0; i < 4; i++)
             {
@@ -95,7 +95,7 @@ internal static class Shaders
                     keep = exp(-(fogParams.z * dist) * (fogParams.z * dist));
             }
             fragLight = light;
-            fragSpec = spec;
+            fragSpecular = specular;
             fragKeep = clamp(keep, 0.0, 1.0);
         }
         """;
@@ -104,7 +104,7 @@ internal static class Shaders
         varying vec2 fragTexCoord;
         varying vec4 fragColor;
         varying vec3 fragLight;
-        varying vec3 fragSpec;
+        varying vec3 fragSpecular;
         varying float fragKeep;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
@@ -112,7 +112,7 @@ internal static class Shaders
         void main()
         {
             vec4 base = texture2D(texture0, fragTexCoord) * colDiffuse * fragColor;
-            FRAG_COLOR = vec4(mix(fogColor, base.rgb * fragLight + fragSpec, fragKeep), base.a);
+            FRAG_COLOR = vec4(mix(fogColor, base.rgb * fragLight + fragSpecular, fragKeep), base.a);
         }
         """;
 

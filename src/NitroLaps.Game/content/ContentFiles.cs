@@ -2,7 +2,7 @@ namespace NitroLaps.Game.Content;
 
 /// <summary>A content file that does not hold what the game needs; the message names the file and the field.</summary>
 public sealed class ContentException(string file, string field, string problem)
-    : Exception(field.Length == 0 ? $"{file}: {problem}" : $"{file}: {field} {problem}")
+    : Exception(field.Length == 0 ? $"{file}: {problem}" : $"{file}: {field}: {problem}")
 {
     public string File { get; } = file;
     public string Field { get; } = field;

@@ -1,5 +1,4 @@
-using System.Text.Json;
-using System.Text.Json.Serialization;
+using NitroLaps.Game.Menus;
 
 namespace NitroLaps.Game.Content;
 
@@ -14,25 +13,13 @@ public sealed record ReleaseDate
 /// <summary>The outside links of the store the build is made for (rate, more games) and the iOS store ids.</summary>
 public sealed record LinkConfig
 {
-    public NitroLaps.Game.Menus.store_platform platform { get; init; } = NitroLaps.Game.Menus.store_platform.android;
+    public store_platform platform { get; init; } = store_platform.android;
     public string android_app_page { get; init; } = "";
     public string android_developer_page { get; init; } = "";
     public string amazon_app_page { get; init; } = "";
     public string amazon_developer_page { get; init; } = "";
     public string ios_app_id { get; init; } = "";
     public string ios_developer_id { get; init; } = "";
-
-    /// <summary>The link table a scene carries, set up with these values.</summary>
-    public NitroLaps.Game.Menus.links ToComponent() => new()
-    {
-        platform = platform,
-        android_app_page = android_app_page,
-        android_developer_page = android_developer_page,
-        amazon_app_page = amazon_app_page,
-        amazon_developer_page = amazon_developer_page,
-        ios_app_id = ios_app_id,
-        ios_developer_id = ios_developer_id,
-    };
 }
 
 /// <summary>
@@ -46,67 +33,62 @@ public sealed record GameConfig
     public bool can_show_direct_rate_us { get; init; }
     public LinkConfig links { get; init; } = new();
 
-    private static readonly JsonSerializerOptions Json = new()
-    {
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        Converters = { new JsonStringEnumConverter(allowIntegerValues: false) },
-    };
+    public static GameConfig BuiltIn() => ContentReader.BuiltIn("config.json", Read);
 
-    public static GameConfig BuiltIn() => Parse(ContentFiles.ReadText("config.json"), "content/config.json");
+    public static GameConfig Load(string path) => ContentReader.Load(path, Read);
 
-    public static GameConfig Load(string path)
+    public static GameConfig Parse(string json, string fileName) => ContentReader.Read(json, fileName, Read);
+
+    // Every field may be left out; the defaults above stand in for it.
+    private static GameConfig Read(ContentNode root)
     {
-        string text;
-        try
+        root.Fields("package_id", "release_date", "can_show_direct_rate_us", "links");
+        var defaults = new GameConfig();
+        var packageId = root.Text("package_id", defaults.package_id);
+        root.Check(!string.IsNullOrWhiteSpace(packageId), "package_id", "must not be empty");
+        return new GameConfig
         {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ContentException(path, "", $"cannot be read: {e.Message}");
-        }
-        return Parse(text, path);
+            package_id = packageId,
+            release_date = root.Has("release_date") ? ReadDate(root.Field("release_date")) : defaults.release_date,
+            can_show_direct_rate_us = root.Flag("can_show_direct_rate_us", defaults.can_show_direct_rate_us),
+            links = root.Has("links") ? ReadLinks(root.Field("links")) : defaults.links,
+        };
     }
 
-    public static GameConfig Parse(string json, string fileName)
+    private static ReleaseDate ReadDate(ContentNode e)
     {
-        GameConfig? config;
-        try
+        e.Fields("day", "month", "year");
+        var defaults = new ReleaseDate();
+        return new ReleaseDate
         {
-            config = JsonSerializer.Deserialize<GameConfig>(json, Json);
-        }
-        catch (JsonException e)
-        {
-            throw new ContentException(fileName, e.Path ?? "", e.Message);
-        }
-        if (config is null)
-            throw new ContentException(fileName, "", "is empty");
-        config.Validate(fileName);
-        return config;
+            day = e.Whole("day", 1, 31, defaults.day),
+            month = e.Whole("month", 1, 12, defaults.month),
+            year = e.Whole("year", 2000, 9999, defaults.year),
+        };
     }
 
-    private void Validate(string file)
+    private static LinkConfig ReadLinks(ContentNode e)
     {
-        if (string.IsNullOrWhiteSpace(package_id))
-            throw new ContentException(file, "package_id", "must not be empty");
-        if (release_date.month is < 1 or > 12)
-            throw new ContentException(file, "release_date.month", $"must be 1 to 12, not {release_date.month}");
-        if (release_date.day < 1 || release_date.day > 31)
-            throw new ContentException(file, "release_date.day", $"must be 1 to 31, not {release_date.day}");
-        foreach (var (field, link) in new[]
-                 {
-                     ("links.android_app_page", links.android_app_page), ("links.android_developer_page", links.android_developer_page),
-                     ("links.amazon_app_page", links.amazon_app_page), ("links.amazon_developer_page", links.amazon_developer_page),
-                 })
+        e.Fields("platform", "android_app_page", "android_developer_page", "amazon_app_page", "amazon_developer_page", "ios_app_id", "ios_developer_id");
+        var defaults = new LinkConfig();
+        return new LinkConfig
         {
-            if (link.Length > 0 && !(Uri.TryCreate(link, UriKind.Absolute, out var uri) && uri.Scheme == Uri.UriSchemeHttps))
-                throw new ContentException(file, field, $"must be an https address, not '{link}'");
-        }
-        if (!Enum.IsDefined(links.platform))
-            throw new ContentException(file, "links.platform", $"must be android or amazon, not {links.platform}");
-        if (release_date.year is < 2000 or > 9999)
-            throw new ContentException(file, "release_date.year", $"must be a four-digit year, not {release_date.year}");
+            platform = e.Choice("platform", defaults.platform, ignoreCase: true),
+            android_app_page = WebPage(e, "android_app_page"),
+            android_developer_page = WebPage(e, "android_developer_page"),
+            amazon_app_page = WebPage(e, "amazon_app_page"),
+            amazon_developer_page = WebPage(e, "amazon_developer_page"),
+            ios_app_id = e.Text("ios_app_id", defaults.ios_app_id),
+            ios_developer_id = e.Text("ios_developer_id", defaults.ios_developer_id),
+        };
+    }
+
+    /// <summary>A store page: empty (not configured) or an https address.</summary>
+    private static string WebPage(ContentNode e, string field)
+    {
+        var link = e.Text(field, "");
+        e.Check(link.Length == 0 || (Uri.TryCreate(link, UriKind.Absolute, out var uri) && uri.Scheme == Uri.UriSchemeHttps), field,
+            $"must be an https address, not '{link}'");
+        return link;
     }
 }

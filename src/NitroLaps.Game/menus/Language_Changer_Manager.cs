@@ -122,7 +122,7 @@ public sealed class Language_Changer_Manager : Behaviour
         }
     }
 
-    private static (int Id, string Name, Dictionary<string, string> Table) Parse(string xml)
+    internal static (int Id, string Name, Dictionary<string, string> Table) Parse(string xml)
     {
         var settings = new XmlReaderSettings
         {

@@ -1,5 +1,6 @@
 using NitroLaps.Engine.Core;
 using NitroLaps.Engine.Rendering;
+using NitroLaps.Game.Race.Track;
 
 namespace NitroLaps.Game.Race;
 
@@ -14,15 +15,6 @@ public class env_start_meta : Behaviour
 
     public int env_Number;
 
-    private static readonly (FogMode Mode, float Start, float End, float Density, Color Colour)[] Table =
-    {
-        default,
-        (FogMode.Linear, -7f, 129f, 0f, Color.FromBytes(150, 186, 205)),
-        (FogMode.Exponential, 0f, 0f, 0.01f, Color.FromBytes(87, 80, 67)),
-        (FogMode.Linear, -7f, 129f, 0f, Color.FromBytes(219, 199, 207)),
-        (FogMode.Linear, -7f, 129f, 0f, Color.FromBytes(228, 228, 238)),
-    };
-
     protected override void Start()
     {
         var level = Vehicle_LevelScript.Find();
@@ -34,18 +26,18 @@ public class env_start_meta : Behaviour
             render.fogDensity = 0.006f;
             return;
         }
-        var row = Table[env_Number];
-        render.fogMode = row.Mode;
-        if (row.Mode == FogMode.Linear)
+        var fog = EnvironmentLook.For(env_Number).Fog;
+        render.fogMode = fog.Mode;
+        if (fog.Mode == FogMode.Linear)
         {
-            render.fogStartDistance = row.Start;
-            render.fogEndDistance = row.End;
+            render.fogStartDistance = fog.Start;
+            render.fogEndDistance = fog.End;
         }
         else
         {
-            render.fogDensity = row.Density;
+            render.fogDensity = fog.Density;
         }
-        render.fogColor = row.Colour;
+        render.fogColor = fog.Color;
         if (env_Number < skyboxes.Count)
             render.skybox = skyboxes[env_Number];
         if (env_Number < ambient_color.Count)

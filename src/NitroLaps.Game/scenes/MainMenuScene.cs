@@ -49,7 +49,7 @@ public static class MainMenuScene
         parts.Showroom = Showroom.Build(scene);
         var canvas = UiKit.Canvas("main menu canvas");
         parts.Canvas = canvas;
-        canvas.AddComponent(config.links.ToComponent());
+        canvas.AddComponent(ConfiguredLinks.Table(config.links));
         var menu = canvas.AddComponent(new main_menu_1());
         parts.Menu = menu;
 

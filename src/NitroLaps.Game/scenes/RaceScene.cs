@@ -28,7 +28,7 @@ public static class RaceScene
     {
         scene.Render.fog = true;
         NitroLaps.Game.Menus.Language_Changer_Manager.Create();
-        new GameObject("links").AddComponent(config.links.ToComponent());
+        new GameObject("links").AddComponent(ConfiguredLinks.Table(config.links));
         var environments = BuildEnvironments();
         var hud = RaceHud.Build();
         hud.Hud.AddComponent(new NitroLaps.Game.Hud.SteeringKeysGuard());
@@ -148,27 +148,27 @@ public static class RaceScene
         minimap.AddComponent(new Minimap_Cam_Script());
     }
 
-    private static Template LevelTemplate(LevelInfo spec) => new("level " + spec.Number, root =>
+    private static Template LevelTemplate(LevelInfo level) => new("level " + level.Number, root =>
     {
         root.tag = "Car_Level";
-        var built = TrackBuilder.Build(root, spec.Track);
+        var built = TrackBuilder.Build(root, level.Track);
 
         var script = new Vehicle_LevelScript
         {
-            Level_Type = spec.Type,
-            env_Num = spec.Environment,
-            AI_Start_Position = spec.AiStartPosition,
-            How_Many_AICars = spec.AiCars.ToList(),
-            winning_WayPoint_Num = spec.WinningWaypoint,
-            how_Many_Laps = spec.Laps,
+            Level_Type = level.Type,
+            env_Num = level.Environment,
+            AI_Start_Position = level.AiStartPosition,
+            How_Many_AICars = level.AiCars.ToList(),
+            winning_WayPoint_Num = level.WinningWaypoint,
+            how_Many_Laps = level.Laps,
         };
         script.player_start_pos = Marker(root, "player start", built.Grid[0].Position, built.Grid[0].Rotation).transform;
-        for (var i = 0; i < spec.AiCars.Count && i + 1 < built.Grid.Count; i++)
+        for (var i = 0; i < level.AiCars.Count && i + 1 < built.Grid.Count; i++)
             script.AI_Cars_Positions.Add(Marker(root, "ai place " + (i + 1), built.Grid[i + 1].Position, built.Grid[i + 1].Rotation));
         script.Level_Win_Position = Marker(root, "win place", built.FinishPlace.Position, built.FinishPlace.Rotation).transform;
 
         // Drag and checkpoint levels have no finish object of their own: the level's data names where the "win" volume stands.
-        if (spec.Type is LevelType.Drag or LevelType.CheckPoints && spec.FinishCheckpoint is { } at && at < built.Checkpoints.Count)
+        if (level.Type is LevelType.Drag or LevelType.CheckPoints && level.FinishCheckpoint is { } at && at < built.Checkpoints.Count)
         {
             var gate = GameObject.Instantiate(RaceProps.FinishGate(winVolume: true));
             gate.transform.SetParent(root.transform, worldPositionStays: false);
@@ -193,10 +193,10 @@ public static class RaceScene
         return marker;
     }
 
-    private static Template PlayerCarTemplate(CarInfo spec) => new("player car " + spec.number, root =>
+    private static Template PlayerCarTemplate(CarInfo car) => new("player car " + car.number, root =>
     {
         root.tag = "car";
-        var rig = CarFactory.Build(root, spec);
+        var rig = CarFactory.Build(root, car);
         // The car itself is tagged "car" for the checkpoints; its driver marks the scene as a race for the item store.
         var driver = new GameObject("driver") { tag = "Player" };
         driver.transform.SetParent(root.transform, worldPositionStays: false);
@@ -208,7 +208,7 @@ public static class RaceScene
             anchor.SetActive(false);
             status.animation_Cameras.Add(anchor);
         }
-        AddBadge(root, status, CarGeometry.For(spec.shape).Roof);
+        AddBadge(root, status, CarGeometry.For(car.shape).Roof);
         // Hidden until the race status shows it.
         status.miniMap_Indicator = MinimapMarker(root, "#ffe14a", 5f, height: 31f);
         status.miniMap_Indicator.SetActive(false);
@@ -218,12 +218,12 @@ public static class RaceScene
         root.AddComponent(new VehicleAudio { is_player = true });
     });
 
-    private static Template AiCarTemplate(CarInfo spec, int index) => new("ai car " + (index + 1), root =>
+    private static Template AiCarTemplate(CarInfo car, int index) => new("ai car " + (index + 1), root =>
     {
         root.tag = "car";
-        CarFactory.Build(root, spec with { body_color = AiPaint[index % AiPaint.Length] });
+        CarFactory.Build(root, car with { body_color = AiPaint[index % AiPaint.Length] });
         var status = new CarStatus { _is_AI_Car = true, name = AiNames[index % AiNames.Length] };
-        AddBadge(root, status, CarGeometry.For(spec.shape).Roof);
+        AddBadge(root, status, CarGeometry.For(car.shape).Roof);
         // The rivals' markers are smaller and always on; the map draws no car bodies.
         MinimapMarker(root, AiPaint[index % AiPaint.Length], 3.5f, height: 30f);
         root.AddComponent(status);

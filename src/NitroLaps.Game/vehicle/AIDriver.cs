@@ -200,8 +200,8 @@ public class AIDriver : Behaviour
         }
 
         // ---- how fast ----
-        var targetSpeed = PlanSpeed(path, projection, speed, car.spec.grip);
-        var top = car.spec.top_speed_kmh / 3.6f;
+        var targetSpeed = PlanSpeed(path, projection, speed, car.tuning.grip);
+        var top = car.tuning.top_speed_kmh / 3.6f;
         targetSpeed = Math.Min(targetSpeed, top);
         if (limit_speed)
             targetSpeed = Math.Min(targetSpeed, maximum_speed / 3.6f * 0.98f);

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using NitroLaps.Engine.Core;
 using NitroLaps.Engine.Rendering;
 using NitroLaps.Game.Content;
@@ -29,7 +28,7 @@ public static class CarCatalog
     static CarCatalog() => ClassWide.Register(() => _cars = null);
 
     /// <summary>Entry 0 is null; entries 1..<see cref="Count"/> are the cars in order of price.</summary>
-    public static IReadOnlyList<CarInfo?> Cars => _cars ??= Parse(ContentFiles.ReadText(FileName), "content/" + FileName);
+    public static IReadOnlyList<CarInfo?> Cars => _cars ??= ContentReader.BuiltIn(FileName, ReadCars);
 
     public static int Count => Cars.Count - 1;
 
@@ -42,208 +41,86 @@ public static class CarCatalog
     }
 
     /// <summary>Reads a car list; any missing, unknown or out-of-range field throws naming the file and the field.</summary>
-    public static IReadOnlyList<CarInfo?> Parse(string json, string file)
-    {
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (JsonException e)
-        {
-            throw new ContentException(file, "", $"is not valid JSON: {e.Message}");
-        }
-        using (doc)
-        {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-                throw new ContentException(file, "", "must hold an object with a \"cars\" list");
-            foreach (var property in root.EnumerateObject())
-            {
-                if (property.Name != "cars")
-                    throw new ContentException(file, property.Name, "is not a known field");
-            }
-            if (!root.TryGetProperty("cars", out var list))
-                throw new ContentException(file, "cars", "is missing");
-            if (list.ValueKind != JsonValueKind.Array || list.GetArrayLength() == 0)
-                throw new ContentException(file, "cars", "must be a non-empty list");
+    public static IReadOnlyList<CarInfo?> Parse(string json, string file) => ContentReader.Read(json, file, ReadCars);
 
-            var cars = new List<CarInfo?> { null };
-            var i = 0;
-            foreach (var entry in list.EnumerateArray())
-            {
-                cars.Add(ReadCar(entry, file, $"cars[{i}]", i + 1, i == 0 ? null : cars[i]));
-                i++;
-            }
-            return cars;
-        }
+    private static IReadOnlyList<CarInfo?> ReadCars(ContentNode root)
+    {
+        var cars = new List<CarInfo?> { null };
+        foreach (var entry in root.Fields("cars").Items("cars", atLeast: 1))
+            cars.Add(ReadCar(entry, cars.Count, cars[^1]));
+        return cars;
     }
 
-    private static CarInfo ReadCar(JsonElement e, string file, string path, int number, CarInfo? previous)
+    private static CarInfo ReadCar(ContentNode e, int number, CarInfo? previous)
     {
-        if (e.ValueKind != JsonValueKind.Object)
-            throw new ContentException(file, path, "must be an object");
-        foreach (var property in e.EnumerateObject())
-        {
-            if (Array.IndexOf(Fields, property.Name) < 0)
-                throw new ContentException(file, $"{path}.{property.Name}", "is not a known field");
-        }
+        e.Fields(Fields);
+        var name = e.Text("name");
+        e.Check(!string.IsNullOrWhiteSpace(name), "name", "must not be empty");
 
-        var name = Text(e, file, path, "name");
-        if (string.IsNullOrWhiteSpace(name))
-            throw new ContentException(file, $"{path}.name", "must not be empty");
+        var price = e.Whole("price", 0, int.MaxValue);
+        e.Check(previous is not null || price == 0, "price", $"must be 0: car 1 is owned from the start, not {price}");
+        e.Check(previous is null || price > previous.price, "price", $"must be above the previous car's {previous?.price}, not {price}");
 
-        var price = Whole(e, file, path, "price");
-        if (number == 1 && price != 0)
-            throw new ContentException(file, $"{path}.price", $"must be 0: car 1 is owned from the start, not {price}");
-        if (previous is not null && price <= previous.price)
-            throw new ContentException(file, $"{path}.price", $"must be above the previous car's {previous.price}, not {price}");
-
-        var shapeText = Text(e, file, path, "shape");
-        if (!TryShape(shapeText, out var shape))
-            throw new ContentException(file, $"{path}.shape",
-                $"must be one of {string.Join(", ", Enum.GetNames<CarShape>().Select(n => n.ToLowerInvariant()))}, not \"{shapeText}\"");
-
-        var top = Number(e, file, path, "top_speed_kmh", 60f, 450f);
-        if (previous is not null && top <= previous.top_speed_kmh)
-            throw new ContentException(file, $"{path}.top_speed_kmh",
-                $"must be above the previous car's {previous.top_speed_kmh.ToString(CultureInfo.InvariantCulture)}: a dearer car is faster");
+        var top = e.Number("top_speed_kmh", 60f, 450f);
+        e.Check(previous is null || top > previous.top_speed_kmh, "top_speed_kmh",
+            $"must be above the previous car's {previous?.top_speed_kmh.ToString(CultureInfo.InvariantCulture)}: a dearer car is faster");
 
         return new CarInfo
         {
             number = number,
             name = name,
             price = price,
-            body_color = Colour(e, file, path, "body_color"),
-            accent_color = Colour(e, file, path, "accent_color"),
-            shape = shape,
-            mass = Number(e, file, path, "mass", 400f, 5000f),
-            power = Number(e, file, path, "power", 20f, 1500f),
+            body_color = Colour(e, "body_color"),
+            accent_color = Colour(e, "accent_color"),
+            shape = e.Choice<CarShape>("shape", ignoreCase: true),
+            mass = e.Number("mass", 400f, 5000f),
+            power = e.Number("power", 20f, 1500f),
             top_speed_kmh = top,
-            grip = Number(e, file, path, "grip", 0.5f, 2.5f),
-            steer_lock = Number(e, file, path, "steer_lock", 10f, 50f),
-            nos_boost = Number(e, file, path, "nos_boost", 0f, 20f),
-            upgrades = e.TryGetProperty("upgrades", out var upgrades) ? ReadUpgrades(upgrades, file, path + ".upgrades") : CarInfo.NoUpgrades,
+            grip = e.Number("grip", 0.5f, 2.5f),
+            steer_lock = e.Number("steer_lock", 10f, 50f),
+            nos_boost = e.Number("nos_boost", 0f, 20f),
+            upgrades = e.Has("upgrades") ? ReadUpgrades(e.Items("upgrades")) : CarInfo.NoUpgrades,
         };
     }
 
-    private static IReadOnlyList<CarUpgrade> ReadUpgrades(JsonElement list, string file, string path)
+    private static List<CarUpgrade> ReadUpgrades(IReadOnlyList<ContentNode> list)
     {
-        if (list.ValueKind != JsonValueKind.Array)
-            throw new ContentException(file, path, "must be a list");
         var result = new List<CarUpgrade>();
-        var i = 0;
-        foreach (var e in list.EnumerateArray())
+        foreach (var e in list)
         {
-            var at = $"{path}[{i++}]";
-            if (e.ValueKind != JsonValueKind.Object)
-                throw new ContentException(file, at, "must be an object");
-            foreach (var property in e.EnumerateObject())
-            {
-                if (Array.IndexOf(UpgradeFields, property.Name) < 0)
-                    throw new ContentException(file, $"{at}.{property.Name}", "is not a known field");
-            }
-
+            e.Fields(UpgradeFields);
             // The name ends a store key: plain lower-case letters, digits and underscores keep keys unambiguous.
-            var name = Text(e, file, at, "name");
-            if (name.Length == 0 || !name.All(c => c is (>= 'a' and <= 'z') or (>= '0' and <= '9') or '_'))
-                throw new ContentException(file, $"{at}.name", $"must be lower-case letters, digits or '_', not \"{name}\"");
-            if (result.Any(u => u.name == name))
-                throw new ContentException(file, $"{at}.name", $"repeats the upgrade \"{name}\" of this car");
-            var label = Text(e, file, at, "label");
-            if (string.IsNullOrWhiteSpace(label))
-                throw new ContentException(file, $"{at}.label", "must not be empty");
+            var name = e.Text("name");
+            e.Check(name.Length > 0 && name.All(c => c is (>= 'a' and <= 'z') or (>= '0' and <= '9') or '_'), "name",
+                $"must be lower-case letters, digits or '_', not \"{name}\"");
+            e.Check(result.All(u => u.name != name), "name", $"repeats the upgrade \"{name}\" of this car");
+            var label = e.Text("label");
+            e.Check(!string.IsNullOrWhiteSpace(label), "label", "must not be empty");
 
-            var initial = Whole(e, file, at, "initial");
-            if (initial < 1 || initial > MaxUpgradeLevel)
-                throw new ContentException(file, $"{at}.initial", $"must be 1 to {MaxUpgradeLevel}, not {initial}");
-            var final = Whole(e, file, at, "final");
-            if (final < initial || final > MaxUpgradeLevel)
-                throw new ContentException(file, $"{at}.final", $"must be {initial} (the initial level) to {MaxUpgradeLevel}, not {final}");
-
-            var pricesElement = Field(e, file, at, "prices");
-            if (pricesElement.ValueKind != JsonValueKind.Array)
-                throw new ContentException(file, $"{at}.prices", "must be a list of whole numbers");
-            var prices = new List<int>();
-            foreach (var p in pricesElement.EnumerateArray())
-            {
-                if (p.ValueKind != JsonValueKind.Number || !p.TryGetInt32(out var price) || price < 0)
-                    throw new ContentException(file, $"{at}.prices[{prices.Count}]", "must be a whole number of coins, not negative");
-                prices.Add(price);
-            }
-            if (prices.Count < final + 1)
-                throw new ContentException(file, $"{at}.prices",
-                    $"needs an entry for every level 0 to {final} (entry k is the price of reaching level k), not {prices.Count}");
+            var initial = e.Whole("initial", 1, MaxUpgradeLevel);
+            var final = e.Whole("final", initial, MaxUpgradeLevel);
+            var prices = e.List("prices", p => p.AsWhole(0, int.MaxValue));
+            e.Check(prices.Count >= final + 1, "prices",
+                $"needs an entry for every level 0 to {final} (entry k is the price of reaching level k), not {prices.Count}");
 
             result.Add(new CarUpgrade { name = name, label = label, initial = initial, final = final, prices = prices });
         }
         return result;
     }
 
-    // Names only: Enum.TryParse would also take numbers and comma lists.
-    private static bool TryShape(string text, out CarShape shape)
+    private static string Colour(ContentNode e, string field)
     {
-        foreach (var candidate in Enum.GetValues<CarShape>())
-        {
-            if (string.Equals(candidate.ToString(), text, StringComparison.OrdinalIgnoreCase))
-            {
-                shape = candidate;
-                return true;
-            }
-        }
-        shape = default;
-        return false;
-    }
-
-    private static JsonElement Field(JsonElement e, string file, string path, string field)
-    {
-        if (!e.TryGetProperty(field, out var value))
-            throw new ContentException(file, $"{path}.{field}", "is missing");
-        return value;
-    }
-
-    private static string Text(JsonElement e, string file, string path, string field)
-    {
-        var value = Field(e, file, path, field);
-        if (value.ValueKind != JsonValueKind.String)
-            throw new ContentException(file, $"{path}.{field}", "must be a string");
-        return value.GetString()!;
-    }
-
-    private static int Whole(JsonElement e, string file, string path, string field)
-    {
-        var value = Field(e, file, path, field);
-        if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out var n))
-            throw new ContentException(file, $"{path}.{field}", "must be a whole number");
-        if (n < 0)
-            throw new ContentException(file, $"{path}.{field}", $"must not be negative, not {n}");
-        return n;
-    }
-
-    private static float Number(JsonElement e, string file, string path, string field, float min, float max)
-    {
-        var value = Field(e, file, path, field);
-        if (value.ValueKind != JsonValueKind.Number || !value.TryGetDouble(out var d) || !double.IsFinite(d))
-            throw new ContentException(file, $"{path}.{field}", "must be a number");
-        if (d < min || d > max)
-            throw new ContentException(file, $"{path}.{field}",
-                $"must be {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}, not {d.ToString(CultureInfo.InvariantCulture)}");
-        return (float)d;
-    }
-
-    private static string Colour(JsonElement e, string file, string path, string field)
-    {
-        var text = Text(e, file, path, field);
+        var text = e.Text(field);
+        var valid = text.StartsWith('#');
         try
         {
             Color.FromHex(text);
         }
         catch (FormatException)
         {
-            throw new ContentException(file, $"{path}.{field}", $"must be a colour \"#rrggbb\" or \"#rrggbbaa\", not \"{text}\"");
+            valid = false;
         }
-        if (!text.StartsWith('#'))
-            throw new ContentException(file, $"{path}.{field}", $"must start with '#', not \"{text}\"");
+        e.Check(valid, field, $"must be a colour \"#rrggbb\" or \"#rrggbbaa\", not \"{text}\"");
         return text;
     }
 }

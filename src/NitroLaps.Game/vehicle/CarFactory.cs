@@ -29,13 +29,13 @@ public static class CarFactory
 
     private const int PaintSub = 0, AccentSub = 1, GlassSub = 2, TrimSub = 3, HeadlightSub = 4, TaillightSub = 5;
 
-    public static CarRig Build(GameObject root, CarInfo spec)
+    public static CarRig Build(GameObject root, CarInfo car)
     {
         ArgumentNullException.ThrowIfNull(root);
-        ArgumentNullException.ThrowIfNull(spec);
-        var g = CarGeometry.For(spec.shape);
-        var body = FitBody(root, spec, g);
-        var (shell, wheels) = AddLooks(root, spec, g);
+        ArgumentNullException.ThrowIfNull(car);
+        var g = CarGeometry.For(car.shape);
+        var body = FitBody(root, car, g);
+        var (shell, wheels) = AddLooks(root, car, g);
 
         var lookAt = new Vector3(0f, g.Belt, g.Length * 0.25f);
         var cameraAnchor = Child(root, "camera anchor", new Vector3(0f, g.Roof + 1.4f, -g.Length * 0.5f - 4.5f));
@@ -55,7 +55,7 @@ public static class CarFactory
             animation.Add(anchor);
         }
 
-        var controller = root.AddComponent(new VehicleController { spec = spec });
+        var controller = root.AddComponent(new VehicleController { tuning = car });
         return new CarRig(root, shell, wheels, cameraAnchor.transform, animation, controller, body);
     }
 
@@ -63,22 +63,22 @@ public static class CarFactory
     /// Only the looks of a car: the same body and wheel meshes and paint as <see cref="Build"/>, with no rigid body,
     /// collider or controller, for showrooms where nothing drives.
     /// </summary>
-    public static CarModel BuildModel(GameObject root, CarInfo spec)
+    public static CarModel BuildModel(GameObject root, CarInfo car)
     {
         ArgumentNullException.ThrowIfNull(root);
-        ArgumentNullException.ThrowIfNull(spec);
-        var (shell, wheels) = AddLooks(root, spec, CarGeometry.For(spec.shape));
+        ArgumentNullException.ThrowIfNull(car);
+        var (shell, wheels) = AddLooks(root, car, CarGeometry.For(car.shape));
         return new CarModel(root, shell, wheels);
     }
 
     /// <summary>The painted body and the four wheels, as children of the root.</summary>
-    private static (GameObject Shell, Transform[] Wheels) AddLooks(GameObject root, CarInfo spec, CarGeometry g)
+    private static (GameObject Shell, Transform[] Wheels) AddLooks(GameObject root, CarInfo car, CarGeometry g)
     {
-        var paint = Color.FromHex(spec.body_color);
-        var accent = Color.FromHex(spec.accent_color);
+        var paint = Color.FromHex(car.body_color);
+        var accent = Color.FromHex(car.accent_color);
 
         var shell = Child(root, "body", Vector3.Zero);
-        shell.AddComponent(new MeshFilter { mesh = BodyMesh(g, spec.shape) });
+        shell.AddComponent(new MeshFilter { mesh = BodyMesh(g, car.shape) });
         shell.AddComponent(new MeshRenderer
         {
             materials = new[]
@@ -121,11 +121,11 @@ public static class CarFactory
     /// Makes sure the object carries a rigid body of the car's mass with a low centre of mass and a body
     /// collider on the "Car" layer; adds what is missing.
     /// </summary>
-    public static Rigidbody FitBody(GameObject root, CarInfo spec, CarGeometry g)
+    public static Rigidbody FitBody(GameObject root, CarInfo car, CarGeometry g)
     {
         root.layer = Layers.Car;
         var body = root.GetComponent<Rigidbody>() ?? root.AddComponent(new Rigidbody());
-        body.mass = spec.mass;
+        body.mass = car.mass;
         body.centerOfMass = new Vector3(0f, g.CenterOfMassHeight, 0f);
         body.angularDrag = 0.3f;
         body.drag = 0f;

@@ -191,7 +191,7 @@ public class VehicleAudio : Behaviour
     private void UpdateRevs(VehicleController car, float speed, float dt)
     {
         var gas = Math.Clamp(car.gas_input, 0f, 1f);
-        var top = Math.Max(10f, car.spec.top_speed_kmh);
+        var top = Math.Max(10f, car.tuning.top_speed_kmh);
         float target;
         if (car.handbrake_input >= 0.5f || !car.engine_running)
         {

@@ -78,7 +78,7 @@ public class VehicleController : Behaviour
 
     // ---- configuration ----
 
-    public CarInfo spec = CarInfo.Default;
+    public CarInfo tuning = CarInfo.Default;
 
     /// <summary>Game seconds from <see cref="switch_engine"/>(true) to a running engine.</summary>
     public float engine_start_delay = 0.6f;
@@ -155,7 +155,7 @@ public class VehicleController : Behaviour
 
     /// <summary>Front wheel angle (degrees) at full steering input at this speed (m/s).</summary>
     public float SteerLockAt(float speed) =>
-        spec.steer_lock * Math.Max(0.25f, 1f / (1f + MathF.Abs(speed) / SteerEaseSpeed));
+        tuning.steer_lock * Math.Max(0.25f, 1f / (1f + MathF.Abs(speed) / SteerEaseSpeed));
 
     /// <summary>Current front wheel angle, degrees (positive to the right).</summary>
     public float steer_angle => _steerAngle;
@@ -207,8 +207,8 @@ public class VehicleController : Behaviour
 
     protected override void Awake()
     {
-        _geometry = CarGeometry.For(spec.shape);
-        _body = CarFactory.FitBody(gameObject, spec, _geometry);
+        _geometry = CarGeometry.For(tuning.shape);
+        _body = CarFactory.FitBody(gameObject, tuning, _geometry);
         _groundMask = Layers.GetMask("Ground", "Default");
 
         var g = _geometry;
@@ -222,7 +222,7 @@ public class VehicleController : Behaviour
         _rayLength = g.Travel + g.WheelRadius;
 
         // Springs sized so the car's own weight compresses them by the rest share of their travel.
-        var cornerMass = spec.mass * 0.25f;
+        var cornerMass = tuning.mass * 0.25f;
         _spring = cornerMass * 9.81f / (CarGeometry.RestCompression * g.Travel);
         _damper = 2f * DampingRatio * MathF.Sqrt(_spring * cornerMass);
         _antiRoll = _spring * AntiRollShare;
@@ -295,9 +295,9 @@ public class VehicleController : Behaviour
         var velocity = body.velocity;
         var speed = velocity.Length();
         var along = Vector3.Dot(velocity, forward);
-        var mass = spec.mass;
+        var mass = tuning.mass;
         var cornerMass = mass * 0.25f;
-        var baseTop = spec.top_speed_kmh / 3.6f;
+        var baseTop = tuning.top_speed_kmh / 3.6f;
 
         var targetSteer = steer * SteerLockAt(along);
         _steerAngle = MoveTowards(_steerAngle, targetSteer, SteerRate * dt);
@@ -355,7 +355,7 @@ public class VehicleController : Behaviour
         else if (!driveCut && brake > 0f && gas < 0.05f)
             drive -= brake * mass * ReverseAcceleration * Limiter(-along, ReverseTopSpeed);
         if (burning)
-            drive += mass * spec.nos_boost * Limiter(along, top);
+            drive += mass * tuning.nos_boost * Limiter(along, top);
 
         // ---- handbrake hold ----
         var planar = velocity - up * Vector3.Dot(velocity, up);
@@ -451,7 +451,7 @@ public class VehicleController : Behaviour
                 }
             }
 
-            var mu = spec.grip * (front ? 1f : RearGripBias);
+            var mu = tuning.grip * (front ? 1f : RearGripBias);
             if (locked && speed > 5f)
                 mu *= HandbrakeSlideGrip;
             var limit = mu * load;
@@ -482,8 +482,8 @@ public class VehicleController : Behaviour
     /// <summary>Engine pull at a forward speed: constant at launch, then power / speed, fading out at the top.</summary>
     private float EngineForce(float along, float top)
     {
-        var mass = spec.mass;
-        var byPower = spec.power * 1000f / Math.Max(along, 3f);
+        var mass = tuning.mass;
+        var byPower = tuning.power * 1000f / Math.Max(along, 3f);
         return Math.Min(mass * LaunchAcceleration, byPower) * Limiter(along, top);
     }
 

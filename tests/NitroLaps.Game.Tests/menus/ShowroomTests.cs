@@ -55,11 +55,11 @@ public class ShowroomTests : SceneTest
     {
         CarRig rig = null!;
         CarModel model = null!;
-        var spec = CarCatalog.Get(4);
+        var car = CarCatalog.Get(4);
         Build(_ =>
         {
-            GameObject.Instantiate(new Template("race car", root => rig = CarFactory.Build(root, spec)));
-            model = CarFactory.BuildModel(new GameObject("model"), spec);
+            GameObject.Instantiate(new Template("race car", root => rig = CarFactory.Build(root, car)));
+            model = CarFactory.BuildModel(new GameObject("model"), car);
         });
         Step();
         var raceBody = rig.Body.GetComponent<MeshFilter>()!.mesh!;

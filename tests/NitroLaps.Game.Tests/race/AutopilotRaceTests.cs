@@ -39,14 +39,14 @@ public sealed class AutopilotRaceTests : IDisposable
     [MemberData(nameof(Levels))]
     public void The_autopilot_drives_every_level_to_its_result(int number)
     {
-        var spec = LevelCatalog.BuiltIn().Get(number);
+        var level = LevelCatalog.BuiltIn().Get(number);
         using var run = StartRace(_data.Path, number);
         var hud = GameObject.FindWithTag("ingamegui")!.GetComponent<InGameGUI>()!;
 
         // Frames rather than game time: the finish slows the game down and the result panels stop it.
-        var handled = run.Host.StepUntil(() => hud.is_game_ended, FramesPerSecond * (int)(150f * spec.Laps + 60f));
+        var handled = run.Host.StepUntil(() => hud.is_game_ended, FramesPerSecond * (int)(150f * level.Laps + 60f));
 
-        Assert.True(handled, $"level {number} ({spec.Type} on {spec.Track.Id}) never reached its result");
+        Assert.True(handled, $"level {number} ({level.Type} on {level.Track.Id}) never reached its result");
         Assert.Empty(run.Engine.ComponentErrors);
     }
 
@@ -54,7 +54,7 @@ public sealed class AutopilotRaceTests : IDisposable
     [MemberData(nameof(LapLevels))]
     public void On_lap_levels_every_AI_car_completes_the_laps_within_twice_the_leaders_time(int number)
     {
-        var spec = LevelCatalog.BuiltIn().Get(number);
+        var level = LevelCatalog.BuiltIn().Get(number);
         using var run = StartRace(_data.Path, number);
         // The race keeps counting (the standings still cap the AI by its lead over the player), but no one
         // reaches its last lap, so nothing ends while the watch looks on.
@@ -63,13 +63,13 @@ public sealed class AutopilotRaceTests : IDisposable
         var watch = new RaceWatch();
         var started = run.Engine.Clock.RealTime;
         var done = new Dictionary<GameObject, float>();
-        while (run.Engine.Clock.RealTime - started < 150f * spec.Laps + 60f)
+        while (run.Engine.Clock.RealTime - started < 150f * level.Laps + 60f)
         {
             run.Step(10);
             watch.Sample();
             foreach (var car in watch.Cars)
             {
-                if (!done.ContainsKey(car) && watch.Laps(car) >= spec.Laps)
+                if (!done.ContainsKey(car) && watch.Laps(car) >= level.Laps)
                     done[car] = run.Engine.Clock.RealTime - started;
             }
             if (done.Count == watch.Cars.Count())
@@ -83,7 +83,7 @@ public sealed class AutopilotRaceTests : IDisposable
         foreach (var car in watch.Cars)
         {
             Assert.True(done.TryGetValue(car, out var t) && t <= 2f * leader + 5f,
-                $"level {number}: {car.name} did not complete {spec.Laps} laps within twice the leader's time; it covered {watch.Laps(car):0.00}");
+                $"level {number}: {car.name} did not complete {level.Laps} laps within twice the leader's time; it covered {watch.Laps(car):0.00}");
         }
         Assert.Empty(run.Engine.ComponentErrors);
     }

@@ -30,7 +30,7 @@ public class AIDriverTests : VehicleTest
         return points;
     }
 
-    private (VehicleController Car, AIDriver Driver) Driven(CarInfo spec, IReadOnlyList<Vector3> route, Vector3 at, float yaw,
+    private (VehicleController Car, AIDriver Driver) Driven(CarInfo tuning, IReadOnlyList<Vector3> route, Vector3 at, float yaw,
         int start, float maximumSpeed = 200f, bool loop = true)
     {
         VehicleController car = null!;
@@ -38,7 +38,7 @@ public class AIDriverTests : VehicleTest
         Build(_ =>
         {
             Ground(800f);
-            car = Car(spec, at, yaw);
+            car = Car(tuning, at, yaw);
             driver = car.gameObject.AddComponent(new AIDriver
             {
                 route = route,

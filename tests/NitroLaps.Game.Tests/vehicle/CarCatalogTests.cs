@@ -180,8 +180,8 @@ public class CarCatalogTests : SceneTest
         {
             for (var n = 1; n <= CarCatalog.Count; n++)
             {
-                var spec = CarCatalog.Get(n);
-                GameObject.Instantiate(new Template("car", root => rigs.Add(CarFactory.Build(root, spec))),
+                var car = CarCatalog.Get(n);
+                GameObject.Instantiate(new Template("car", root => rigs.Add(CarFactory.Build(root, car))),
                     new Vector3(n * 10f, 0f, 0f), Quaternion.Identity);
             }
         });
@@ -189,9 +189,9 @@ public class CarCatalogTests : SceneTest
         var silhouettes = new HashSet<(float, float, float)>();
         foreach (var rig in rigs)
         {
-            var spec = rig.Controller.spec;
+            var car = rig.Controller.tuning;
             Assert.Equal(Layers.Car, rig.Root.layer);
-            Assert.Equal(spec.mass, rig.Rigidbody.mass);
+            Assert.Equal(car.mass, rig.Rigidbody.mass);
             Assert.True(rig.Rigidbody.centerOfMass.Y < rig.Controller.geometry.Belt * 0.6f, "the centre of mass is not low");
             Assert.NotNull(rig.Root.GetComponent<BoxCollider>());
             Assert.Equal(CarFactory.WheelNames, rig.Wheels.Select(w => w.gameObject.name));
@@ -204,7 +204,7 @@ public class CarCatalogTests : SceneTest
             var renderer = rig.Body.GetComponent<MeshRenderer>()!;
             var mesh = rig.Body.GetComponent<MeshFilter>()!.mesh!;
             Assert.Equal(renderer.materials.Length, mesh.subMeshCount);
-            Assert.Equal(Color.FromHex(spec.body_color), renderer.materials[0].color);
+            Assert.Equal(Color.FromHex(car.body_color), renderer.materials[0].color);
             Assert.Equal(2, renderer.materials.Count(m => m.Unlit));
             var size = mesh.bounds.size;
             silhouettes.Add((MathF.Round(size.X, 2), MathF.Round(size.Y, 2), MathF.Round(size.Z, 2)));

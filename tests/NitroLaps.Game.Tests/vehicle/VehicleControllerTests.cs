@@ -107,7 +107,7 @@ public class VehicleControllerTests : VehicleTest
         });
         car.steer_input = 1f;
         StepSeconds(0.5f);
-        Assert.Equal(car.spec.steer_lock, car.steer_angle, 2);
+        Assert.Equal(car.tuning.steer_lock, car.steer_angle, 2);
 
         car.steer_input = 0f;
         car.gas_input = 1f;
@@ -115,7 +115,7 @@ public class VehicleControllerTests : VehicleTest
         Assert.True(car.speed_kmh > 90f);
         car.steer_input = -1f;
         StepSeconds(0.3f);
-        Assert.InRange(-car.steer_angle, car.spec.steer_lock * 0.2f, car.spec.steer_lock * 0.5f);
+        Assert.InRange(-car.steer_angle, car.tuning.steer_lock * 0.2f, car.tuning.steer_lock * 0.5f);
     }
 
     [Fact]

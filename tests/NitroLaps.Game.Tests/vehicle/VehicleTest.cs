@@ -19,9 +19,9 @@ public abstract class VehicleTest : SceneTest
         return go;
     }
 
-    protected static VehicleController Car(CarInfo spec, Vector3 position, float yawDegrees = 0f)
+    protected static VehicleController Car(CarInfo tuning, Vector3 position, float yawDegrees = 0f)
     {
-        var template = new Template("car " + spec.number, root => CarFactory.Build(root, spec));
+        var template = new Template("car " + tuning.number, root => CarFactory.Build(root, tuning));
         return GameObject.Instantiate(template, position, EulerMath.FromEuler(0f, yawDegrees, 0f)).GetComponent<VehicleController>()!;
     }
 

@@ -9,28 +9,28 @@ namespace NitroLaps.Game.Race.Track;
 /// </summary>
 public sealed class BuiltTrack
 {
-    internal BuiltTrack(TrackInfo spec, TrackLayout layout, EnvironmentLook look, GameObject root, IReadOnlyList<GameObject> checkpoints)
+    internal BuiltTrack(TrackInfo track, TrackLayout layout, EnvironmentLook look, GameObject root, IReadOnlyList<GameObject> checkpoints)
     {
-        Spec = spec;
+        Info = track;
         Layout = layout;
         Look = look;
         Root = root;
         Checkpoints = checkpoints;
-        NosPoints = spec.Pickups
+        NosPoints = track.Pickups
             .Select(d => (layout.SurfacePoint(d, 0f) + new Vector3(0f, 1f, 0f), layout.PoseAt(d).Rotation))
             .ToArray();
         var finish = layout.FinishDistance;
         FinishPlace = (layout.SurfacePoint(finish, 0f, false), layout.PoseAt(finish).Rotation);
     }
 
-    public TrackInfo Spec { get; }
+    public TrackInfo Info { get; }
     public TrackLayout Layout { get; }
     public EnvironmentLook Look { get; }
 
     /// <summary>The object everything of the track hangs under.</summary>
     public GameObject Root { get; }
 
-    public bool Closed => Spec.Closed;
+    public bool Closed => Info.Closed;
 
     /// <summary>Length of the centre line (one lap of a circuit).</summary>
     public float Length => Layout.Length;

@@ -29,20 +29,28 @@ public enum SceneryKind
     Pines,
 }
 
+/// <summary>The fog of an environment: linear from <see cref="Start"/> to <see cref="End"/> metres, or exponential by <see cref="Density"/>.</summary>
+public readonly record struct EnvironmentFog(FogMode Mode, float Start, float End, float Density, Color Color)
+{
+    public static EnvironmentFog Linear(float start, float end, Color color) => new(FogMode.Linear, start, end, 0f, color);
+
+    public static EnvironmentFog Exponential(float density, Color color) => new(FogMode.Exponential, 0f, 0f, density, color);
+}
+
 /// <summary>
-/// The look of one of the four environments: sky, ambient and sun, and the palette of the ground, verges,
+/// The look of one of the four environments: fog, sky, ambient and sun, and the palette of the ground, verges,
 /// barriers and scenery. The sky's horizon is the environment's fog colour, so distant land melts into the sky.
-/// Fog itself is set by the race's fog settings, not here.
+/// The race's fog settings (<see cref="env_start_meta"/>) apply the fog; <see cref="Apply"/> leaves it alone.
 /// </summary>
 public sealed record EnvironmentLook
 {
     public required int Number { get; init; }
     public required string Name { get; init; }
 
-    /// <summary>The fog colour the race uses with this environment (for matching; not applied here).</summary>
-    public required Color FogColor { get; init; }
+    public required EnvironmentFog Fog { get; init; }
 
-    public required Color SkyHorizon { get; init; }
+    public Color SkyHorizon => Fog.Color;
+
     public required Color SkyZenith { get; init; }
     public required Color Ambient { get; init; }
 
@@ -83,8 +91,7 @@ public sealed record EnvironmentLook
         {
             Number = 1,
             Name = "Countryside",
-            FogColor = Color.FromBytes(150, 186, 205),
-            SkyHorizon = Color.FromBytes(150, 186, 205),
+            Fog = EnvironmentFog.Linear(-7f, 129f, Color.FromBytes(150, 186, 205)),
             SkyZenith = Color.FromBytes(62, 118, 190),
             Ambient = Color.FromBytes(112, 124, 130),
             SunDirection = Vector3.Normalize(new Vector3(-0.35f, -0.8f, 0.45f)),
@@ -107,8 +114,7 @@ public sealed record EnvironmentLook
         {
             Number = 2,
             Name = "Desert canyon at dusk",
-            FogColor = Color.FromBytes(87, 80, 67),
-            SkyHorizon = Color.FromBytes(87, 80, 67),
+            Fog = EnvironmentFog.Exponential(0.01f, Color.FromBytes(87, 80, 67)),
             SkyZenith = Color.FromBytes(34, 36, 68),
             Ambient = Color.FromBytes(96, 78, 70),
             SunDirection = Vector3.Normalize(new Vector3(0.8f, -0.28f, -0.5f)),
@@ -131,8 +137,7 @@ public sealed record EnvironmentLook
         {
             Number = 3,
             Name = "Sunset coast",
-            FogColor = Color.FromBytes(219, 199, 207),
-            SkyHorizon = Color.FromBytes(219, 199, 207),
+            Fog = EnvironmentFog.Linear(-7f, 129f, Color.FromBytes(219, 199, 207)),
             SkyZenith = Color.FromBytes(104, 112, 176),
             Ambient = Color.FromBytes(132, 116, 124),
             SunDirection = Vector3.Normalize(new Vector3(-0.7f, -0.32f, -0.62f)),
@@ -156,8 +161,7 @@ public sealed record EnvironmentLook
         {
             Number = 4,
             Name = "Snowy mountains",
-            FogColor = Color.FromBytes(228, 228, 238),
-            SkyHorizon = Color.FromBytes(228, 228, 238),
+            Fog = EnvironmentFog.Linear(-7f, 129f, Color.FromBytes(228, 228, 238)),
             SkyZenith = Color.FromBytes(120, 156, 212),
             Ambient = Color.FromBytes(150, 156, 172),
             SunDirection = Vector3.Normalize(new Vector3(0.4f, -0.62f, 0.68f)),

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using NitroLaps.Game.Content;
 
 namespace NitroLaps.Game.Race.Track;
@@ -46,7 +45,7 @@ public sealed class LevelCatalog
     public const int MaxAiCars = 7;
 
     private static readonly Lazy<LevelCatalog> Shipped =
-        new(() => Parse(ContentFiles.ReadText("levels.json"), FileName, TrackCatalog.BuiltIn()));
+        new(() => ContentReader.BuiltIn("levels.json", root => Read(root, TrackCatalog.BuiltIn())));
 
     private readonly List<LevelInfo> _levels;
 
@@ -77,120 +76,68 @@ public sealed class LevelCatalog
     public static LevelCatalog Parse(string json, string fileName, TrackCatalog tracks)
     {
         ArgumentNullException.ThrowIfNull(tracks);
-        LevelsFile? file;
-        try
-        {
-            file = JsonSerializer.Deserialize<LevelsFile>(json, TrackCatalog.Json);
-        }
-        catch (JsonException e)
-        {
-            throw new ContentException(fileName, TrackCatalog.FieldOf(e), e.Message);
-        }
-        if (file?.levels is null)
-            throw new ContentException(fileName, "levels", "is missing");
-        if (file.levels.Count < 2)
-            throw new ContentException(fileName, "levels", "lists no level (entry 0 is not a level)");
-        if (file.levels[0] is not null)
-            throw new ContentException(fileName, "levels[0]", "must be null: level numbers start at 1");
-
-        var levels = new List<LevelInfo>();
-        for (var i = 1; i < file.levels.Count; i++)
-        {
-            var field = $"levels[{i}]";
-            var entry = file.levels[i] ?? throw new ContentException(fileName, field, "is empty");
-            levels.Add(entry.ToSpec(fileName, field, i, tracks));
-        }
-        return new LevelCatalog(levels);
+        return ContentReader.Read(json, fileName, root => Read(root, tracks));
     }
 
-    private sealed class LevelsFile
+    private static LevelCatalog Read(ContentNode root, TrackCatalog tracks)
     {
-        public List<LevelEntry?>? levels { get; set; }
+        var entries = root.Fields("levels").Items("levels");
+        root.Check(entries.Count >= 2, "levels", "lists no level (entry 0 is not a level)");
+        if (entries[0].IsGiven)
+            throw entries[0].Error("must be null: level numbers start at 1");
+        return new LevelCatalog(entries.Skip(1).Select((entry, i) => ReadLevel(entry, i + 1, tracks)).ToList());
     }
 
-    private sealed class LevelEntry
+    private static LevelInfo ReadLevel(ContentNode e, int index, TrackCatalog tracks)
     {
-        public int? number { get; set; }
-        public string? type { get; set; }
-        public string? track { get; set; }
-        public int? laps { get; set; }
-        public List<int>? ai_cars { get; set; }
-        public int? ai_start_position { get; set; }
-        public int? winning_waypoint { get; set; }
-        public int? finish_checkpoint { get; set; }
+        e.Fields("number", "type", "track", "laps", "ai_cars", "ai_start_position", "winning_waypoint", "finish_checkpoint");
+        var number = e.Whole("number");
+        e.Check(number == index, "number", $"is {number} but the entry is level {index}");
+        var kind = e.Choice<LevelType>("type");
 
-        public LevelInfo ToSpec(string file, string field, int index, TrackCatalog tracks)
+        var trackId = e.Text("track");
+        e.Check(trackId.Length > 0, "track", "is missing");
+        if (!tracks.TryGet(trackId, out var track))
+            throw e.Error("track", $"'{trackId}' is not a track of {TrackCatalog.FileName}");
+        var checkpoints = TrackBuilder.CheckpointCount(track);
+        var route = TrackBuilder.AiRouteCount(track);
+
+        var laps = e.Whole("laps", 1, 20, 1);
+        e.Check(kind != LevelType.Lap || track.Closed, "track", $"'{trackId}' is point-to-point; a Lap level needs a circuit");
+        e.Check(kind is not (LevelType.Stunt or LevelType.Drag) || !track.Closed, "track",
+            $"'{trackId}' is a circuit; a {kind} level needs a point-to-point track");
+
+        var cars = e.OptionalList("ai_cars", c => c.AsWhole(0, MaxAiTemplate));
+        e.Check(cars.Count <= MaxAiCars, "ai_cars", $"lists {cars.Count} cars; {MaxAiCars} at most");
+        e.Check(kind != LevelType.Stunt || cars.Count == 0, "ai_cars", "must be empty: Stunt levels have no AI cars");
+
+        var aiStart = e.Whole("ai_start_position", 0, int.MaxValue, 0);
+        e.Check(aiStart < route, "ai_start_position", $"must be 0 to {route - 1} (the AI route of '{trackId}'), not {aiStart}");
+
+        // Checkpoint 0 is the start line the grid stands behind: a finish there would be crossed at once.
+        e.Check(kind != LevelType.Race || e.Has("winning_waypoint"), "winning_waypoint", "is missing (a Race level's finish stands there)");
+        var winning = e.OptionalWhole("winning_waypoint") ?? 0;
+        var winningMin = kind == LevelType.Race ? 1 : 0;
+        e.Check(winning >= winningMin && winning < checkpoints, "winning_waypoint",
+            $"must be {winningMin} to {checkpoints - 1} ('{trackId}' has {checkpoints} checkpoints), not {winning}");
+
+        var needsFinish = kind is LevelType.Drag or LevelType.CheckPoints;
+        e.Check(!needsFinish || e.Has("finish_checkpoint"), "finish_checkpoint", $"is missing (a {kind} level's win trigger stands there)");
+        e.Check(needsFinish || !e.Has("finish_checkpoint"), "finish_checkpoint", $"is only for Drag and CheckPoints levels, not {kind}");
+        var finish = e.OptionalWhole("finish_checkpoint");
+        e.Check(finish is null || (finish >= 1 && finish < checkpoints), "finish_checkpoint",
+            $"must be 1 to {checkpoints - 1} ('{trackId}' has {checkpoints} checkpoints), not {finish}");
+
+        return new LevelInfo
         {
-            var n = number ?? throw new ContentException(file, field + ".number", "is missing");
-            if (n != index)
-                throw new ContentException(file, field + ".number", $"is {n} but the entry is level {index}");
-
-            if (type is null)
-                throw new ContentException(file, field + ".type", "is missing");
-            // By exact name only: no numbers, no case folding, no comma-joined combinations.
-            if (!Enum.GetNames<LevelType>().Contains(type))
-                throw new ContentException(file, field + ".type", $"'{type}' is not one of {string.Join(", ", Enum.GetNames<LevelType>())}");
-            var kind = Enum.Parse<LevelType>(type);
-
-            if (string.IsNullOrEmpty(track))
-                throw new ContentException(file, field + ".track", "is missing");
-            if (!tracks.TryGet(track, out var spec))
-                throw new ContentException(file, field + ".track", $"'{track}' is not a track of {TrackCatalog.FileName}");
-            var checkpoints = TrackBuilder.CheckpointCount(spec);
-            var route = TrackBuilder.AiRouteCount(spec);
-
-            var lapCount = laps ?? 1;
-            if (lapCount < 1 || lapCount > 20)
-                throw new ContentException(file, field + ".laps", $"must be 1 to 20, not {lapCount}");
-            if (kind == LevelType.Lap && !spec.Closed)
-                throw new ContentException(file, field + ".track", $"'{track}' is point-to-point; a Lap level needs a circuit");
-            if (kind is LevelType.Stunt or LevelType.Drag && spec.Closed)
-                throw new ContentException(file, field + ".track", $"'{track}' is a circuit; a {kind} level needs a point-to-point track");
-
-            var cars = ai_cars ?? [];
-            if (cars.Count > MaxAiCars)
-                throw new ContentException(file, field + ".ai_cars", $"lists {cars.Count} cars; {MaxAiCars} at most");
-            for (var c = 0; c < cars.Count; c++)
-            {
-                if (cars[c] is < 0 or > MaxAiTemplate)
-                    throw new ContentException(file, $"{field}.ai_cars[{c}]", $"must be an AI car template 0 to {MaxAiTemplate}, not {cars[c]}");
-            }
-            if (kind == LevelType.Stunt && cars.Count > 0)
-                throw new ContentException(file, field + ".ai_cars", "must be empty: Stunt levels have no AI cars");
-
-            var aiStart = ai_start_position ?? 0;
-            if (aiStart < 0 || aiStart >= route)
-                throw new ContentException(file, field + ".ai_start_position", $"must be 0 to {route - 1} (the AI route of '{track}'), not {aiStart}");
-
-            // Checkpoint 0 is the start line the grid stands behind: a finish there would be crossed at once.
-            var winning = winning_waypoint ?? 0;
-            if (kind == LevelType.Race && winning_waypoint is null)
-                throw new ContentException(file, field + ".winning_waypoint", "is missing (a Race level's finish stands there)");
-            var winningMin = kind == LevelType.Race ? 1 : 0;
-            if (winning < winningMin || winning >= checkpoints)
-                throw new ContentException(file, field + ".winning_waypoint",
-                    $"must be {winningMin} to {checkpoints - 1} ('{track}' has {checkpoints} checkpoints), not {winning}");
-
-            var needsFinish = kind is LevelType.Drag or LevelType.CheckPoints;
-            if (needsFinish && finish_checkpoint is null)
-                throw new ContentException(file, field + ".finish_checkpoint", $"is missing (a {kind} level's win trigger stands there)");
-            if (!needsFinish && finish_checkpoint is not null)
-                throw new ContentException(file, field + ".finish_checkpoint", $"is only for Drag and CheckPoints levels, not {kind}");
-            if (finish_checkpoint is { } finish && (finish < 1 || finish >= checkpoints))
-                throw new ContentException(file, field + ".finish_checkpoint",
-                    $"must be 1 to {checkpoints - 1} ('{track}' has {checkpoints} checkpoints), not {finish}");
-
-            return new LevelInfo
-            {
-                Number = n,
-                Type = kind,
-                Track = spec,
-                Laps = lapCount,
-                AiCars = cars,
-                AiStartPosition = aiStart,
-                WinningWaypoint = winning,
-                FinishCheckpoint = finish_checkpoint,
-            };
-        }
+            Number = number,
+            Type = kind,
+            Track = track,
+            Laps = laps,
+            AiCars = cars,
+            AiStartPosition = aiStart,
+            WinningWaypoint = winning,
+            FinishCheckpoint = finish,
+        };
     }
 }

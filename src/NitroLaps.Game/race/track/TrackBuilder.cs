@@ -6,7 +6,7 @@ using NitroLaps.Engine.Rendering;
 namespace NitroLaps.Game.Race.Track;
 
 /// <summary>
-/// Generates a track from its spec under a parent object: road (ground collider), kerbs, barriers (solid walls),
+/// Generates a track from its <see cref="TrackInfo"/> under a parent object: road (ground collider), kerbs, barriers (solid walls),
 /// ramps, land and scenery, start/finish gantry and the checkpoints. The sun belongs to the environment, not the
 /// track (see <see cref="EnvironmentLook.AddSun"/>). Works under an
 /// inactive parent (a level template being built): nothing registers until the parent comes alive.
@@ -20,20 +20,20 @@ public static class TrackBuilder
     public const float CheckpointDepth = 2f;
 
     /// <summary>How many checkpoints the track gets, without building it.</summary>
-    public static int CheckpointCount(TrackInfo spec) => TrackLayout.Of(spec).CheckpointDistances.Count;
+    public static int CheckpointCount(TrackInfo track) => TrackLayout.Of(track).CheckpointDistances.Count;
 
     /// <summary>How many points the track's AI route has, without building it.</summary>
-    public static int AiRouteCount(TrackInfo spec) => TrackLayout.Of(spec).AiRoute.Count;
+    public static int AiRouteCount(TrackInfo track) => TrackLayout.Of(track).AiRoute.Count;
 
-    public static BuiltTrack Build(GameObject parent, TrackInfo spec)
+    public static BuiltTrack Build(GameObject parent, TrackInfo track)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        ArgumentNullException.ThrowIfNull(spec);
-        var layout = TrackLayout.Of(spec);
-        var look = EnvironmentLook.For(spec.Environment);
-        var seed = spec.Seed;
+        ArgumentNullException.ThrowIfNull(track);
+        var layout = TrackLayout.Of(track);
+        var look = EnvironmentLook.For(track.Environment);
+        var seed = track.Seed;
         var materials = new TrackMaterials(look, seed);
-        var root = TrackObjects.Child(parent, "Track " + spec.Id);
+        var root = TrackObjects.Child(parent, "Track " + track.Id);
 
         var road = TrackObjects.Child(root, "Road", Layers.Ground);
         var roadMesh = TrackMeshes.Road(layout);
@@ -57,14 +57,14 @@ public static class TrackBuilder
         BuildLand(root, layout, rings, terrain, look, materials, seed);
         TrackObjects.Show(TrackObjects.Child(root, "Road structure"), TrackMeshes.Structure(layout, terrain), materials.Concrete);
 
-        var scenery = Scenery.Build(layout, terrain, look, seed, spec.SceneryDensity);
+        var scenery = Scenery.Build(layout, terrain, look, seed, track.SceneryDensity);
         for (var i = 0; i < scenery.Count; i++)
             TrackObjects.Show(TrackObjects.Child(root, $"Scenery {i}"), scenery[i], materials.Scenery);
 
         TrackObjects.Show(TrackObjects.Child(root, "Start and finish"), TrackMeshes.StartFinish(layout), materials.Steel, materials.Checker, materials.Paint);
 
         var checkpoints = BuildCheckpoints(root, layout);
-        return new BuiltTrack(spec, layout, look, root, checkpoints);
+        return new BuiltTrack(track, layout, look, root, checkpoints);
     }
 
     private static void BuildLand(GameObject root, TrackLayout layout, List<(int Sample, float Distance)> rings, TerrainField terrain,

@@ -12,7 +12,7 @@ public readonly record struct ControlPoint(float X, float Z, float Width, float 
 /// for <see cref="Top"/> and comes down over <see cref="Down"/> (0: a kicker with a sheer back).
 /// </summary>
 /// <param name="At">Where the ramp starts, metres along the centre line from its first point.</param>
-public sealed record RampSpec(float At, float Length, float Height, float Top, float Down)
+public sealed record Ramp(float At, float Length, float Height, float Top, float Down)
 {
     public float End => At + Length + Top + Down;
 
@@ -51,7 +51,7 @@ public sealed record TrackInfo
     /// <summary>How much scenery stands around the track: 0 none, 1 normal, up to 3.</summary>
     public float SceneryDensity { get; init; } = 1f;
 
-    public IReadOnlyList<RampSpec> Ramps { get; init; } = [];
+    public IReadOnlyList<Ramp> Ramps { get; init; } = [];
 
     /// <summary>Distances along the track where nitrous pickups lie.</summary>
     public IReadOnlyList<float> Pickups { get; init; } = [];

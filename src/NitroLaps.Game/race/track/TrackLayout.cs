@@ -13,7 +13,7 @@ public readonly record struct TrackPose(Vector3 Position, float Yaw)
 
 /// <summary>
 /// The geometry of a track without any meshes: the smoothed centre line resampled evenly, its frames, the
-/// checkpoint distances, the racing line and the grid. Deterministic for a spec, so the level data can be checked
+/// checkpoint distances, the racing line and the grid. Deterministic for a track, so the level data can be checked
 /// against it without building anything. Positions are in the track's own space (the parent it is built under).
 /// </summary>
 public sealed class TrackLayout
@@ -57,11 +57,11 @@ public sealed class TrackLayout
     private readonly Vector3[] _up;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private TrackLayout(TrackInfo spec)
+    private TrackLayout(TrackInfo track)
     {
-        Spec = spec;
-        Closed = spec.Closed;
-        var (densePos, denseExtra, denseLength) = DenseCurve(spec);
+        Info = track;
+        Closed = track.Closed;
+        var (densePos, denseExtra, denseLength) = DenseCurve(track);
         Length = denseLength[^1];
 
         var intervals = Math.Max(Closed ? 4 : 2, (int)MathF.Round(Length / TargetSpacing));
@@ -101,14 +101,14 @@ public sealed class TrackLayout
         }
 
         StartDistance = Closed ? 0f : Math.Min(PointToPointStart, Length * 0.25f);
-        FinishDistance = Closed ? Length : Math.Max(StartDistance + 1f, Length - spec.Runoff);
+        FinishDistance = Closed ? Length : Math.Max(StartDistance + 1f, Length - track.Runoff);
         CheckpointDistances = PlaceCheckpoints(out var problem);
         CheckpointProblem = problem;
         AiRoute = BuildRacingLine();
         Grid = BuildGrid();
     }
 
-    public TrackInfo Spec { get; }
+    public TrackInfo Info { get; }
     public bool Closed { get; }
 
     /// <summary>Length of the centre line in metres (for a circuit, one lap).</summary>
@@ -140,7 +140,7 @@ public sealed class TrackLayout
 
     public IReadOnlyList<Vector3> Centre => _centre;
 
-    public static TrackLayout Of(TrackInfo spec) => Cache.GetValue(spec, static s => new TrackLayout(s));
+    public static TrackLayout Of(TrackInfo track) => Cache.GetValue(track, static s => new TrackLayout(s));
 
     // ---------------------------------------------------------------- queries
 
@@ -202,7 +202,7 @@ public sealed class TrackLayout
     public float RampHeightAt(float distance)
     {
         var h = 0f;
-        foreach (var ramp in Spec.Ramps)
+        foreach (var ramp in Info.Ramps)
             h = Math.Max(h, ramp.HeightAt(distance));
         return h;
     }
@@ -295,9 +295,9 @@ public sealed class TrackLayout
     /// every metre; width and bank ride along on the same parameter.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static (List<Vector3> Positions, List<Vector2> Extra, float[] Length) DenseCurve(TrackInfo spec)
+    private static (List<Vector3> Positions, List<Vector2> Extra, float[] Length) DenseCurve(TrackInfo track)
     {
-        var pts = spec.Points;
+        var pts = track.Points;
         var n = pts.Count;
         var pos = new Vector3[n];
         var extra = new Vector2[n];
@@ -309,7 +309,7 @@ public sealed class TrackLayout
 
         Vector3 P(int i)
         {
-            if (spec.Closed)
+            if (track.Closed)
                 return pos[((i % n) + n) % n];
             if (i < 0)
                 return 2f * pos[0] - pos[Math.Min(1, n - 1)];
@@ -318,11 +318,11 @@ public sealed class TrackLayout
             return pos[i];
         }
 
-        Vector2 E(int i) => spec.Closed ? extra[((i % n) + n) % n] : extra[Math.Clamp(i, 0, n - 1)];
+        Vector2 E(int i) => track.Closed ? extra[((i % n) + n) % n] : extra[Math.Clamp(i, 0, n - 1)];
 
         var outPos = new List<Vector3>();
         var outExtra = new List<Vector2>();
-        var segments = spec.Closed ? n : n - 1;
+        var segments = track.Closed ? n : n - 1;
         for (var s = 0; s < segments; s++)
         {
             Vector3 p0 = P(s - 1), p1 = P(s), p2 = P(s + 1), p3 = P(s + 2);
@@ -340,8 +340,8 @@ public sealed class TrackLayout
                 outExtra.Add(Vector2.Clamp(BarryGoldman(e0, e1, e2, e3, t1, t2, t3, t), lo, hi));
             }
         }
-        outPos.Add(spec.Closed ? pos[0] : pos[n - 1]);
-        outExtra.Add(spec.Closed ? extra[0] : extra[n - 1]);
+        outPos.Add(track.Closed ? pos[0] : pos[n - 1]);
+        outExtra.Add(track.Closed ? extra[0] : extra[n - 1]);
 
         var length = new float[outPos.Count];
         for (var i = 1; i < length.Length; i++)
@@ -459,7 +459,7 @@ public sealed class TrackLayout
     /// <summary>Checkpoints keep off jump ramps: a car would fly over them, and a reset there would land it inside one.</summary>
     private bool OffRamps(float distance)
     {
-        foreach (var ramp in Spec.Ramps)
+        foreach (var ramp in Info.Ramps)
         {
             if (distance > ramp.At - 8f && distance < ramp.End + 15f)
                 return false;

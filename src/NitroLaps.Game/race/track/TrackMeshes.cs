@@ -285,10 +285,10 @@ internal static class TrackMeshes
     /// <summary>Solid wedges across the asphalt: a rising face, an optional level top and a falling face or sheer back.</summary>
     public static Mesh? Ramps(TrackLayout t)
     {
-        if (t.Spec.Ramps.Count == 0)
+        if (t.Info.Ramps.Count == 0)
             return null;
         var b = new MeshBuilder();
-        foreach (var ramp in t.Spec.Ramps)
+        foreach (var ramp in t.Info.Ramps)
         {
             var stops = new List<float>();
             var breaks = new[] { ramp.At, ramp.At + ramp.Length, ramp.At + ramp.Length + ramp.Top, ramp.End };

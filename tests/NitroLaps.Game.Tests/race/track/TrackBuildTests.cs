@@ -119,7 +119,7 @@ public class TrackBuildTests : SceneTest
             Assert.True(Physics3D.Raycast(place, -Vector3.UnitY, out var hit, 1.5f, GroundMask));
             Assert.Equal("Road", hit.collider.name);
         }
-        Assert.Equal(track.Spec.Pickups.Count, track.NosPoints.Count);
+        Assert.Equal(track.Info.Pickups.Count, track.NosPoints.Count);
     }
 
     [Theory]
@@ -163,13 +163,13 @@ public class TrackBuildTests : SceneTest
     [InlineData(-1f)]
     public void A_car_sized_body_flung_sideways_is_kept_on_the_track(float side)
     {
-        var spec = TrackCatalog.BuiltIn().Get("meadow_oval");
-        var layout = TrackLayout.Of(spec);
+        var info = TrackCatalog.BuiltIn().Get("meadow_oval");
+        var layout = TrackLayout.Of(info);
         var pose = layout.PoseAt(60f);
         Rigidbody body = null!;
         Build(_ =>
         {
-            TrackBuilder.Build(new GameObject("level"), spec);
+            TrackBuilder.Build(new GameObject("level"), info);
             var car = new GameObject("car") { layer = Layers.Car };
             car.transform.SetPositionAndRotation(pose.Position + new Vector3(0f, 1.5f, 0f), pose.Rotation);
             car.AddComponent<BoxCollider>().size = new Vector3(1.8f, 1.2f, 4.2f);
@@ -194,7 +194,7 @@ public class TrackBuildTests : SceneTest
     {
         var track = BuildTrack("mesa_jumps");
         var layout = track.Layout;
-        foreach (var ramp in track.Spec.Ramps)
+        foreach (var ramp in track.Info.Ramps)
         {
             var crest = ramp.At + ramp.Length - 0.5f;
             var road = layout.SurfacePoint(crest, 0f, false);
@@ -211,14 +211,14 @@ public class TrackBuildTests : SceneTest
     [Fact]
     public void A_track_built_into_an_inactive_template_is_solid_only_once_it_comes_alive()
     {
-        var spec = TrackCatalog.BuiltIn().Get("desert_drag");
+        var info = TrackCatalog.BuiltIn().Get("desert_drag");
         GameObject level = null!;
         BuiltTrack track = null!;
         Build(_ =>
         {
             level = new GameObject("level");
             level.SetActive(false);
-            track = TrackBuilder.Build(level, spec);
+            track = TrackBuilder.Build(level, info);
         });
         var above = track.PoseAt(300f).Position + Vector3.UnitY * 2f;
         Assert.False(Physics3D.Raycast(above, -Vector3.UnitY, 5f, GroundMask));

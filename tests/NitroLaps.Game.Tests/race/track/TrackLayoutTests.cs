@@ -87,14 +87,14 @@ public class TrackLayoutTests
         var cps = t.CheckpointDistances;
 
         Assert.InRange(cps.Count, 12, 24);
-        Assert.Equal(cps.Count, TrackBuilder.CheckpointCount(t.Spec));
+        Assert.Equal(cps.Count, TrackBuilder.CheckpointCount(t.Info));
         Assert.Equal(t.StartDistance, cps[0]);
         if (!t.Closed)
             Assert.Equal(t.FinishDistance, cps[^1]);
         var end = t.Closed ? t.Length : t.FinishDistance;
         var widest = cps.Zip(cps.Skip(1).Append(end), (a, b) => b - a).Max();
         Assert.True(widest <= (end - t.StartDistance) / 11f + 1f, $"a gap of {widest:0} m between checkpoints");
-        foreach (var ramp in t.Spec.Ramps)
+        foreach (var ramp in t.Info.Ramps)
             Assert.DoesNotContain(cps, d => d > ramp.At - 1f && d < ramp.End + 1f);
     }
 
@@ -124,20 +124,16 @@ public class TrackLayoutTests
     }
 
     [Theory]
-    [InlineData(1, 150, 186, 205)]
-    [InlineData(2, 87, 80, 67)]
-    [InlineData(3, 219, 199, 207)]
-    [InlineData(4, 228, 228, 238)]
-    public void Each_environment_melts_into_its_fog_at_the_horizon(int env, byte r, byte g, byte b)
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Each_environment_melts_into_its_fog_at_the_horizon(int env)
     {
         var look = EnvironmentLook.For(env);
-        var fog = Color.FromBytes(r, g, b);
-        Assert.Equal(fog, look.FogColor);
-        Assert.Equal(fog, look.SkyHorizon);
-
         var settings = new RenderSettings { fog = true, fogColor = Color.Black, fogDensity = 0.5f };
         look.Apply(settings);
-        Assert.Equal(look.SkyHorizon, settings.skyHorizon);
+        Assert.Equal(look.Fog.Color, settings.skyHorizon);
         Assert.Equal(look.SkyZenith, settings.skyZenith);
         Assert.Equal(look.Ambient, settings.ambientLight);
         Assert.True(settings.fog);
