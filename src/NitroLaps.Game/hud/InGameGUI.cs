@@ -8,6 +8,7 @@ using NitroLaps.Game.Audio;
 using NitroLaps.Game.Menus;
 using NitroLaps.Game.Race;
 using NitroLaps.Game.Startup;
+using NitroLaps.Game.Vehicle;
 
 namespace NitroLaps.Game.Hud;
 
@@ -15,7 +16,7 @@ namespace NitroLaps.Game.Hud;
 /// The in-race interface on the HUD object (tag "ingamegui"): timer, laps, standings, NOS and reset buttons,
 /// pause, and the result handling with its coins, unlocks and end panels.
 /// </summary>
-public class InGameGUI : Behaviour
+public class InGameGUI : Behaviour, IRaceHud
 {
     /// <summary>The all-audio object (tag "All_Audio_Sources"); switched off while paused.</summary>
     public GameObject? sounds_objs;
@@ -86,6 +87,20 @@ public class InGameGUI : Behaviour
     /// <summary>One standings line per position.</summary>
     public List<Text> player_Names = new();
 
+    // The race reaches these fields through IRaceHud.
+    int IRaceHud.Mode { get => Mode; set => Mode = value; }
+
+    float IRaceHud.start_time { get => start_time; set => start_time = value; }
+
+    GameObject? IRaceHud.RefreshBtn => RefreshBtn;
+
+    GameObject? IRaceHud.Wrong_Direction_Panel => Wrong_Direction_Panel;
+
+    List<Text> IRaceHud.player_Names => player_Names;
+
+    // The player's car, whose running-low nitrous greys out the NOS button.
+    private VehicleController? _playerCar;
+
     protected override void Awake()
     {
         Mode = 0;
@@ -112,12 +127,31 @@ public class InGameGUI : Behaviour
         disable_para_objs();
         Update_Laps(0);
         sounds_objs = GameObject.FindWithTag("All_Audio_Sources");
+        WatchPlayerCar();
     }
+
+    protected override void OnDisable() => ListenTo(null);
 
     protected override void Update()
     {
         if (!timer_Stopped)
             RunTimer();
+        if (_playerCar is not { Alive: true })
+            WatchPlayerCar();
+    }
+
+    /// <summary>Follows the player's car only: the AI cars' nitrous is not shown anywhere.</summary>
+    private void WatchPlayerCar() => ListenTo(Minimap_Cam_Script.FindPlayerCar()?.GetComponent<VehicleController>());
+
+    private void ListenTo(VehicleController? car)
+    {
+        if (ReferenceEquals(car, _playerCar))
+            return;
+        if (_playerCar is not null)
+            _playerCar.NosRunningLow -= Make_NOS_Interactable_False;
+        _playerCar = car;
+        if (car is not null)
+            car.NosRunningLow += Make_NOS_Interactable_False;
     }
 
     // ---- race timer ----
@@ -321,7 +355,7 @@ public class InGameGUI : Behaviour
         Show_Banner(BANNERTYPE.LevelEndBanner);
         show_ad_without_date_checker(INTERSTITIALTYPE.LevelEndInterstitial);
         timer_Stopped = true;
-        show_values.RefreshAll();
+        CounterDisplays.RefreshAll();
 
         if (!game_status)
         {

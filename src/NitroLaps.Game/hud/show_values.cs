@@ -15,19 +15,12 @@ public enum value_type
 }
 
 /// <summary>A counter label fed from the settings store (coins, stars, items); re-reads its key on <see cref="show"/>.</summary>
-public class show_values : Behaviour
+public class show_values : Behaviour, ICounterDisplay
 {
     public value_type type;
     public Text? text;
     public int coins_count, medic, airstrike, grenade;
     public int total_str;
-
-    /// <summary>Refreshes every active coin and item display of the loaded scenes.</summary>
-    public static void RefreshAll()
-    {
-        foreach (var display in GameObject.FindObjectsOfType<show_values>())
-            display.show();
-    }
 
     protected override void Awake()
     {

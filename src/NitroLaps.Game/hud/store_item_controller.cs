@@ -56,7 +56,7 @@ public class store_item_controller : Behaviour
         {
             air_strike_count--;
             Settings.SetInt(PlayerData.air_strike_count, air_strike_count);
-            show_values.RefreshAll();
+            CounterDisplays.RefreshAll();
         }
         set_gui_values();
     }
@@ -67,7 +67,7 @@ public class store_item_controller : Behaviour
         {
             grenade_count--;
             Settings.SetInt(PlayerData.grenade_count, grenade_count);
-            show_values.RefreshAll();
+            CounterDisplays.RefreshAll();
         }
         set_gui_values();
     }
@@ -78,7 +78,7 @@ public class store_item_controller : Behaviour
             return;
         medic_pack_count--;
         Settings.SetInt(PlayerData.medic_pack_count, medic_pack_count);
-        show_values.RefreshAll();
+        CounterDisplays.RefreshAll();
         set_gui_values();
     }
 

@@ -3,7 +3,6 @@ using NitroLaps.Engine.Core;
 using NitroLaps.Engine.Rendering;
 using NitroLaps.Engine.Store;
 using NitroLaps.Engine.UI;
-using NitroLaps.Game.Hud;
 using NitroLaps.Game.Startup;
 
 namespace NitroLaps.Game.Menus;
@@ -43,7 +42,7 @@ public class character_selection : Behaviour
     {
         HideEverything();
         ads_obj = GameObject.FindWithTag("ads_obj");
-        show_values.RefreshAll();
+        CounterDisplays.RefreshAll();
         var choices = game_data.Instance;
         var selected = Valid(choices.ist_weapon_no) ? choices.ist_weapon_no : 1;
         Place(selected, Left_Point, FacingMiddleFromLeft);
@@ -114,7 +113,7 @@ public class character_selection : Behaviour
             {
                 HidePanels();
                 PanelOf(car)?.SetActive(true);
-                show_values.RefreshAll();
+                CounterDisplays.RefreshAll();
             }
             else if (not_enough_coinobj is not null)
             {

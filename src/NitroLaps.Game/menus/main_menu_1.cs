@@ -5,7 +5,6 @@ using NitroLaps.Engine.Store;
 using NitroLaps.Engine.UI;
 using NitroLaps.Game.Ads;
 using NitroLaps.Game.Audio;
-using NitroLaps.Game.Hud;
 using NitroLaps.Game.Race;
 using NitroLaps.Game.Startup;
 
@@ -62,7 +61,7 @@ public class main_menu_1 : Behaviour
         if (Panel_LevelSelection_Scrol is not null)
             Panel_Scroll_OriginalPos = Panel_LevelSelection_Scrol.transform.position;
         PlayerData.CreateMissing(PlayerData.MainMenuFirstRun);
-        show_values.RefreshAll();
+        CounterDisplays.RefreshAll();
         if (GameObject.FindWithTag("ads_obj") is { } ads)
             ads_obj = ads;
         if (!Settings.HasKey(PlayerData.yes_no_rate_us))
@@ -88,7 +87,7 @@ public class main_menu_1 : Behaviour
         }
 
         // A desktop window neither sleeps nor rotates; the phone's keep-awake and landscape lock have nothing to do here.
-        show_values.RefreshAll();
+        CounterDisplays.RefreshAll();
     }
 
     // ---- main panel ----

@@ -1,6 +1,6 @@
 using NitroLaps.Engine.Core;
 using NitroLaps.Engine.Rendering;
-using NitroLaps.Game.Hud;
+using NitroLaps.Game.Startup;
 
 namespace NitroLaps.Game.Menus;
 
@@ -35,7 +35,7 @@ public class nec_selection : Behaviour
         Click();
     }
 
-    public void show_val() => show_values.RefreshAll();
+    public void show_val() => CounterDisplays.RefreshAll();
 
     /// <summary>
     /// The free-coins offer. The rewarded video that pays for it is not wired in yet, so the button only clicks.

@@ -1,7 +1,6 @@
 using NitroLaps.Engine.Core;
 using NitroLaps.Engine.Rendering;
 using NitroLaps.Engine.Store;
-using NitroLaps.Game.Hud;
 using NitroLaps.Game.Race;
 using NitroLaps.Game.Startup;
 
@@ -69,7 +68,7 @@ public class store_selection : Behaviour
         if (bought)
         {
             get_count_of_items();
-            show_values.RefreshAll();
+            CounterDisplays.RefreshAll();
         }
         else if (nec_panel is not null)
         {
@@ -151,9 +150,9 @@ public class store_selection : Behaviour
         total_air_strike_pack = Settings.GetInt(PlayerData.air_strike_count);
         total_rocket_pack = Settings.GetInt(PlayerData.rocket_count);
         total_grenade_pack = Settings.GetInt(PlayerData.grenade_count);
-        show_values.RefreshAll();
+        CounterDisplays.RefreshAll();
         // The race's item controller must see a purchase at once, or the new items could not be spent.
-        GameObject.FindWithTag("ingamegui")?.GetComponent<InGameGUI>()?.store_controller?.calculate_variable_values();
+        GameObject.FindWithTag("ingamegui")?.SendMessage("refresh_values");
     }
 
     public void show_values_function() => get_count_of_items();

@@ -6,7 +6,6 @@ using NitroLaps.Engine.Rendering;
 using NitroLaps.Engine.Store;
 using NitroLaps.Engine.UI;
 using NitroLaps.Game.Ads;
-using NitroLaps.Game.Hud;
 using NitroLaps.Game.Race;
 using NitroLaps.Game.Startup;
 
@@ -154,7 +153,7 @@ public class weapon_selection : Behaviour
     }
 
     /// <summary>Refreshes every coin and item display (the upgrade bars ask for it after a purchase).</summary>
-    public void show_total_coins() => show_values.RefreshAll();
+    public void show_total_coins() => CounterDisplays.RefreshAll();
 
     public void Show_Banner(BANNERTYPE type) => AdRequests.ShowBanner(ads_obj, type);
 

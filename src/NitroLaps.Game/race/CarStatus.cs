@@ -4,7 +4,6 @@ using NitroLaps.Engine.Core;
 using NitroLaps.Engine.Physics;
 using NitroLaps.Engine.Rendering;
 using NitroLaps.Engine.UI;
-using NitroLaps.Game.Hud;
 using NitroLaps.Game.Vehicle;
 
 namespace NitroLaps.Game.Race;
@@ -49,7 +48,7 @@ public class CarStatus : Behaviour
     /// <summary>The last checkpoint this (non-AI) car entered.</summary>
     public Transform? temp;
 
-    public InGameGUI? gui_script;
+    public IRaceHud? gui_script;
     public GameManager? game_manager;
     public Vehicle_LevelScript? Level_Script;
 
@@ -63,7 +62,7 @@ public class CarStatus : Behaviour
     {
         Layers.IgnoreLayerCollision(8, 16);
         var hud = GameObject.FindWithTag("ingamegui");
-        gui_script = hud?.GetComponent<InGameGUI>();
+        gui_script = hud?.GetComponent<IRaceHud>();
         game_manager = hud?.GetComponent<GameManager>();
     }
 

@@ -1,6 +1,5 @@
 using NitroLaps.Engine.Audio;
 using NitroLaps.Engine.Core;
-using NitroLaps.Game.Hud;
 
 namespace NitroLaps.Game.Race;
 
@@ -12,13 +11,13 @@ public class Level_Start_Countdown : Behaviour
 {
     public AudioSource? audio_player;
     public AudioClip? three, two, one, go_go;
-    public InGameGUI? time_gui;
+    public IRaceHud? time_gui;
     public GameObject? player_obj;
 
     protected override void Start()
     {
         audio_player ??= GetComponent<AudioSource>();
-        time_gui ??= GameObject.FindWithTag("ingamegui")?.GetComponent<InGameGUI>();
+        time_gui ??= GameObject.FindWithTag("ingamegui")?.GetComponent<IRaceHud>();
     }
 
     public void PlaySFX(int num)
@@ -42,11 +41,7 @@ public class Level_Start_Countdown : Behaviour
             case 4:
                 status?.off_Animation_Cam();
                 Play(go_go);
-                if (time_gui is not null)
-                {
-                    time_gui.timer_Stopped = false;
-                    time_gui.start_time = Time.GameTime;
-                }
+                time_gui?.Start_Timer();
                 break;
         }
     }

@@ -1,5 +1,4 @@
 using NitroLaps.Engine.Core;
-using NitroLaps.Game.Hud;
 using NitroLaps.Game.Vehicle;
 
 namespace NitroLaps.Game.Race;
@@ -59,7 +58,7 @@ public class WayPointManager : Behaviour
         if (carPositions[c] == iii)
         {
             laps[c]++;
-            GameObject.FindWithTag("ingamegui")?.GetComponent<InGameGUI>()?.Update_Laps(laps[0]);
+            GameObject.FindWithTag("ingamegui")?.GetComponent<IRaceHud>()?.Update_Laps(laps[0]);
             if (laps[0] == level_Script!.how_Many_Laps && status._is_Player_Car)
                 status.End_Game();
         }

@@ -4,7 +4,6 @@ using NitroLaps.Engine.Core;
 using NitroLaps.Engine.Store;
 using NitroLaps.Engine.UI;
 using NitroLaps.Game.Ads;
-using NitroLaps.Game.Hud;
 using NitroLaps.Game.Promo;
 using NitroLaps.Game.Startup;
 using NitroLaps.Game.Vehicle;
@@ -37,7 +36,7 @@ public class game_starter : Behaviour
     public GameObject? car;
     public GameObject? level;
     public GameObject? ads_obj;
-    public InGameGUI? gui_script;
+    public IRaceHud? gui_script;
     public bool player_Spawned;
     public Text? level_no_text;
     public Vehicle_LevelScript? Level_Script;
@@ -133,7 +132,7 @@ public class game_starter : Behaviour
 
     protected override void OnEnable()
     {
-        gui_script = GameObject.FindWithTag("ingamegui")?.GetComponent<InGameGUI>();
+        gui_script = GameObject.FindWithTag("ingamegui")?.GetComponent<IRaceHud>();
         if (gui_script is not null)
             gui_script.Mode = -1;
         is_game_started = true;

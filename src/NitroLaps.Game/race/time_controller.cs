@@ -1,5 +1,4 @@
 using NitroLaps.Engine.Core;
-using NitroLaps.Game.Hud;
 
 namespace NitroLaps.Game.Race;
 
@@ -10,14 +9,14 @@ public class time_controller : Behaviour
     public float init_time;
     public float end_time;
     public float time_change_at;
-    public InGameGUI? gui_script;
+    public IRaceHud? gui_script;
 
     protected override void Start()
     {
         init_time = Time.GameTime;
         end_time = init_time + total_time;
         time_change_at = total_time - 1f;
-        gui_script = GameObject.FindWithTag("ingamegui")?.GetComponent<InGameGUI>();
+        gui_script = GameObject.FindWithTag("ingamegui")?.GetComponent<IRaceHud>();
     }
 
     protected override void Update()

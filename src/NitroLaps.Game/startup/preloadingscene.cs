@@ -2,7 +2,6 @@ using NitroLaps.Engine.Core;
 using NitroLaps.Engine.Hosting;
 using NitroLaps.Engine.Store;
 using NitroLaps.Game.Ads;
-using NitroLaps.Game.Hud;
 using NitroLaps.Game.Platform;
 
 namespace NitroLaps.Game.Startup;
@@ -98,7 +97,7 @@ public class preloadingscene : Behaviour
     public void set_player_prefs()
     {
         PlayerData.CreateMissing(PlayerData.StartupFirstRun(default_coins, can_show_direct_rate_us));
-        show_values.RefreshAll();
+        CounterDisplays.RefreshAll();
     }
 
     public void now_start()

@@ -1,5 +1,4 @@
 using NitroLaps.Engine.Core;
-using NitroLaps.Game.Race;
 
 namespace NitroLaps.Game.Vehicle;
 
@@ -75,8 +74,9 @@ public class PlayerCarInput : Behaviour
             _handbrakeHeld = false;
         }
 
+        // The car's race status puts it back by its last checkpoint.
         if (Input.GetKeyDown(Key.R))
-            GetComponent<CarStatus>()?.Reset_In_Middle();
+            SendMessage("Reset_In_Middle");
     }
 
     private TouchControlPanel? FindPanel()

@@ -1,8 +1,6 @@
 using System.Numerics;
 using NitroLaps.Engine.Core;
 using NitroLaps.Engine.Physics;
-using NitroLaps.Game.Hud;
-using NitroLaps.Game.Race;
 
 namespace NitroLaps.Game.Vehicle;
 
@@ -125,7 +123,6 @@ public class VehicleController : Behaviour
     private readonly RaycastHit[] _hits = new RaycastHit[4];
 
     private Rigidbody? _body;
-    private InGameGUI? _hud;
     private CarGeometry _geometry = CarGeometry.For(CarShape.Hatch);
     private int _groundMask;
     private float _rayLength;
@@ -162,6 +159,12 @@ public class VehicleController : Behaviour
 
     /// <summary>Whether nitrous pushed the car in the last physics step.</summary>
     public bool nos_burning { get; private set; }
+
+    /// <summary>
+    /// Raised every physics step while five or less of the nitrous is left. The car knows nothing of who shows
+    /// it: the race HUD listens to the player's car only.
+    /// </summary>
+    public event Action? NosRunningLow;
 
     /// <summary>Starts the engine after <see cref="engine_start_delay"/> of game time, or stops it at once.</summary>
     public void switch_engine(bool on)
@@ -228,13 +231,11 @@ public class VehicleController : Behaviour
         _antiRoll = _spring * AntiRollShare;
 
         FindWheels();
-        _hud = GameObject.FindWithTag("ingamegui")?.GetComponent<InGameGUI>();
     }
 
     protected override void Start()
     {
-        // The HUD or the wheels may have been made after the car.
-        _hud ??= GameObject.FindWithTag("ingamegui")?.GetComponent<InGameGUI>();
+        // The wheels may have been made after the car.
         FindWheels();
     }
 
@@ -257,8 +258,8 @@ public class VehicleController : Behaviour
             }
         }
 
-        if (nos_amount <= 5f && _hud is { Alive: true })
-            _hud.Make_NOS_Interactable_False();
+        if (nos_amount <= 5f)
+            NosRunningLow?.Invoke();
 
         var body = _body;
         if (body is null || !body.Alive || body.isKinematic || !(dt > 0f))
@@ -502,8 +503,9 @@ public class VehicleController : Behaviour
             if (roll > 60f && roll < 300f)
                 reset_timer += Time.DeltaTime;
         }
+        // The car's race status knows where the track is; the car only asks.
         if (reset_timer > 3f)
-            GetComponent<CarStatus>()?.Reset_In_Middle();
+            SendMessage("Reset_In_Middle");
 
         UpdateWheelVisuals();
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using NitroLaps.Engine.Core;
 using NitroLaps.Engine.UI;
 using NitroLaps.Game.Hud;
+using NitroLaps.Game.Race;
 using NitroLaps.Game.Vehicle;
 
 namespace NitroLaps.Game.Tests.Vehicle;
@@ -232,26 +233,56 @@ public class VehicleControllerTests : VehicleTest
     }
 
     [Theory]
-    [InlineData(50f, true)]
-    [InlineData(5.5f, true)]
-    [InlineData(5f, false)]
-    [InlineData(0f, false)]
-    public void The_HUD_nitrous_button_is_greyed_out_once_five_or_less_is_left(float amount, bool stillInteractable)
+    [InlineData(50f, 100f, true)]
+    [InlineData(5.5f, 100f, true)]
+    [InlineData(5f, 100f, false)]
+    [InlineData(0f, 100f, false)]
+    [InlineData(100f, 0f, true)] // an AI car running dry is nobody's button
+    public void The_HUD_nitrous_button_is_greyed_out_once_the_player_has_five_or_less_left(float player, float ai, bool stillInteractable)
     {
         Button nosButton = null!;
-        VehicleController car = null!;
+        VehicleController playerCar = null!, aiCar = null!;
         Build(_ =>
         {
             var hud = new GameObject("hud") { tag = "ingamegui" };
             nosButton = new GameObject("nos button").AddComponent(new Button());
             hud.AddComponent(new InGameGUI { NOS_Button = nosButton });
             Ground();
-            car = Car(CarCatalog.Get(1), Vector3.Zero);
+            playerCar = Car(CarCatalog.Get(1), Vector3.Zero);
+            playerCar.gameObject.tag = "car";
+            playerCar.gameObject.AddComponent(new CarStatus { _is_Player_Car = true });
+            aiCar = Car(CarCatalog.Get(2), new Vector3(8f, 0f, 0f));
+            aiCar.gameObject.tag = "car";
+            aiCar.gameObject.AddComponent(new CarStatus { _is_AI_Car = true, car_Id = 1 });
         });
-        car.nos_amount = amount;
+        playerCar.nos_amount = player;
+        aiCar.nos_amount = ai;
         StepSeconds(0.2f);
         Assert.Equal(stillInteractable, nosButton.interactable);
         AssertNoComponentErrors();
+    }
+
+    [Theory]
+    [InlineData(5.5f, false)]
+    [InlineData(5f, true)]
+    [InlineData(0f, true)]
+    public void A_car_with_five_or_less_nitrous_says_so_every_physics_step(float amount, bool low)
+    {
+        VehicleController car = null!;
+        Build(_ =>
+        {
+            Ground();
+            car = Car(CarCatalog.Get(1), Vector3.Zero);
+        });
+        var said = 0;
+        car.NosRunningLow += () => said++;
+        car.nos_amount = amount;
+        StepSeconds(1f);
+        // Physics steps at 50 Hz of game time.
+        if (low)
+            Assert.InRange(said, 49, 51);
+        else
+            Assert.Equal(0, said);
     }
 
     [Fact]

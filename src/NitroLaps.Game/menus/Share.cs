@@ -1,9 +1,8 @@
 using NitroLaps.Engine.Core;
 using NitroLaps.Engine.Hosting;
-using NitroLaps.Game.Menus;
 using NitroLaps.Game.Platform;
 
-namespace NitroLaps.Game.Hud;
+namespace NitroLaps.Game.Menus;
 
 /// <summary>The scene's share action: hands the game's title and store link to the phone's share sheet.</summary>
 public static class Share
