@@ -101,7 +101,7 @@ public class InGameGUI : Behaviour, IRaceHud
     protected override void Awake()
     {
         Mode = 0;
-        ads_obj = GameObject.FindWithTag("ads_obj");
+        ads_obj = GameObject.FindWithTag(Tags.ads_obj);
         // Keeping the screen awake and forcing landscape are phone concerns the desktop host does not have.
     }
 
@@ -123,7 +123,7 @@ public class InGameGUI : Behaviour, IRaceHud
         level_no = GameManager.level_no == 0 ? 1 : GameManager.level_no;
         disable_para_objs();
         Update_Laps(0);
-        sounds_objs = GameObject.FindWithTag("All_Audio_Sources");
+        sounds_objs = GameObject.FindWithTag(Tags.All_Audio_Sources);
         WatchPlayerCar();
     }
 
@@ -295,7 +295,7 @@ public class InGameGUI : Behaviour, IRaceHud
         Time.SpeedFactor = 1f;
         loading_obj?.SetActive(true);
         game_data.is_game_end = false;
-        loading_obj?.SendMessage("start_loading_loaded");
+        loading_obj?.SendMessage(Messages.start_loading_loaded);
     }
 
     public void home_btn_pressed()
@@ -303,14 +303,14 @@ public class InGameGUI : Behaviour, IRaceHud
         Time.SpeedFactor = 1f;
         loading_obj?.SetActive(true);
         game_data.is_game_end = false;
-        loading_obj?.SendMessage("start_loading", "main_menu");
+        loading_obj?.SendMessage(Messages.start_loading, "main_menu");
     }
 
     /// <summary>Flips the music toggle and stores exactly 0 or 1; playing sources keep their volume.</summary>
     public void music_clicked(GameObject button)
     {
         isMusicMute = VolumeToggle.FlipMusic(isMusicMute);
-        button.SendMessage("sprite_swap");
+        button.SendMessage(Messages.sprite_swap);
     }
 
     public void sound_clicked(GameObject button)
@@ -322,7 +322,7 @@ public class InGameGUI : Behaviour, IRaceHud
             if (!applier.isMusic)
                 applier.update_value();
         }
-        button.SendMessage("sprite_swap2");
+        button.SendMessage(Messages.sprite_swap2);
     }
 
     public void open_more_games() => links.Open(links.more_games_link1);
@@ -345,7 +345,7 @@ public class InGameGUI : Behaviour, IRaceHud
 
     public void make_game_end_mode() => Mode = 2;
 
-    public void Mission_Success() => gameObject.SendMessage("player_won");
+    public void Mission_Success() => gameObject.SendMessage(Messages.player_won);
 
     public void calculate_scores()
     {
@@ -386,7 +386,7 @@ public class InGameGUI : Behaviour, IRaceHud
             read_date.dev_release = true;
             Settings.SetInt(PlayerData.dev_rel, 1);
         }
-        GameObject.FindWithTag("ingame_music")?.SendMessage("change_music");
+        GameObject.FindWithTag(Tags.ingame_music)?.SendMessage(Messages.change_music);
 
         pause_panel?.SetActive(false);
         Time.SpeedFactor = 1f;
@@ -411,7 +411,7 @@ public class InGameGUI : Behaviour, IRaceHud
 
     private static void DestroyCars()
     {
-        foreach (var car in GameObject.FindGameObjectsWithTag("car"))
+        foreach (var car in GameObject.FindGameObjectsWithTag(Tags.car))
             Destroy(car);
     }
 
@@ -431,7 +431,7 @@ public class InGameGUI : Behaviour, IRaceHud
         game_data.is_game_end = false;
         loading_obj?.SetActive(true);
         GameManager1.make_character_selection = true;
-        loading_obj?.SendMessage("start_loading", "main_menu");
+        loading_obj?.SendMessage(Messages.start_loading, "main_menu");
     }
 
     public void buy_button_pressed()
@@ -439,7 +439,7 @@ public class InGameGUI : Behaviour, IRaceHud
         if (store_panel is null)
             return;
         store_panel.SetActive(true);
-        store_panel.SendMessage("set_prev_panel", level_fail_panel);
+        store_panel.SendMessage(Messages.set_prev_panel, level_fail_panel);
     }
 
     /// <summary>A watched double-coins video: the balance gains twice the race's coins on top of the reward.</summary>
@@ -561,7 +561,7 @@ public class InGameGUI : Behaviour, IRaceHud
         if (store_panel is null)
             return;
         store_panel.SetActive(true);
-        store_panel.SendMessage("open_store_panel_no", page);
+        store_panel.SendMessage(Messages.open_store_panel_no, page);
     }
 
     // ---- rate prompt ----

@@ -12,7 +12,7 @@ public class reward_coins : Behaviour
 
     protected override void OnEnable()
     {
-        ads_obj = GameObject.FindWithTag("ads_obj");
+        ads_obj = GameObject.FindWithTag(Tags.ads_obj);
         foreach (var panel in new[] { main_menu_panel, setting_menu_panel, level_selection_panel, character_Selection, nec_panel })
         {
             if (panel is { activeSelf: true })

@@ -10,5 +10,5 @@ public class store : Behaviour
 {
     public bool is_store_selected;
 
-    protected override void Start() => gameObject.SendMessage("refresh_values");
+    protected override void Start() => gameObject.SendMessage(Messages.refresh_values);
 }

@@ -26,9 +26,9 @@ public class store_item_controller : Behaviour
     protected override void Start()
     {
         calculate_variable_values();
-        gui_script = GameObject.FindWithTag("ingamegui")?.GetComponent<InGameGUI>();
+        gui_script = GameObject.FindWithTag(Tags.ingamegui)?.GetComponent<InGameGUI>();
         set_gui_values();
-        player = GameObject.FindWithTag("Player");
+        player = GameObject.FindWithTag(Tags.Player);
     }
 
     public void calculate_variable_values()

@@ -36,12 +36,12 @@ public class character_selection : Behaviour
     private static readonly Vector3 FacingMiddleFromRight = new(0f, 90f, 0f);
 
     protected override void Awake() =>
-        charac_env ??= GameObject.FindWithTag("characters")?.GetComponent<characer_selection_env>();
+        charac_env ??= GameObject.FindWithTag(Tags.characters)?.GetComponent<characer_selection_env>();
 
     protected override void OnEnable()
     {
         HideEverything();
-        ads_obj = GameObject.FindWithTag("ads_obj");
+        ads_obj = GameObject.FindWithTag(Tags.ads_obj);
         CounterDisplays.RefreshAll();
         var choices = game_data.Instance;
         var selected = Valid(choices.ist_weapon_no) ? choices.ist_weapon_no : 1;
@@ -129,7 +129,7 @@ public class character_selection : Behaviour
     {
         Leave(panel);
         loading_panel?.SetActive(true);
-        loading_panel?.SendMessage("start_loading", "1");
+        loading_panel?.SendMessage(Messages.start_loading, "1");
         Time.SpeedFactor = 0f;
         Click();
     }
@@ -289,5 +289,5 @@ public class character_selection : Behaviour
         }
     }
 
-    private static void Click() => GameObject.FindWithTag(Camera.MainCameraTag)?.SendMessage("Click");
+    private static void Click() => GameObject.FindWithTag(Camera.MainCameraTag)?.SendMessage(Messages.Click);
 }

@@ -19,9 +19,9 @@ public class equip_weapon_buttons : Behaviour
     /// <summary>Selects this panel's car (the car selection panel makes the shown car the selected one).</summary>
     public void btn_equip()
     {
-        gameObject.GetComponentInParent<weapon_selection>()?.SendMessage("set_game_data_values");
+        gameObject.GetComponentInParent<weapon_selection>()?.SendMessage(Messages.set_game_data_values);
         Refresh();
-        GameObject.FindWithTag(Camera.MainCameraTag)?.SendMessage("Click");
+        GameObject.FindWithTag(Camera.MainCameraTag)?.SendMessage(Messages.Click);
     }
 
     private void Refresh()

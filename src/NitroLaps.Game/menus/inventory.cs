@@ -73,15 +73,15 @@ public class inventory : Behaviour
                     fill_bar();
                 }))
             {
-                FindUnderRoot(CarSelectionName)?.SendMessage("show_total_coins");
+                FindUnderRoot(CarSelectionName)?.SendMessage(Messages.show_total_coins);
             }
             else if (not_enough_coinobj is not null)
             {
                 not_enough_coinobj.SetActive(true);
-                not_enough_coinobj.SendMessage("set_prev_panel", weapon_upgrade_panel);
+                not_enough_coinobj.SendMessage(Messages.set_prev_panel, weapon_upgrade_panel);
             }
         }
-        GameObject.FindWithTag(Camera.MainCameraTag)?.SendMessage("Click");
+        GameObject.FindWithTag(Camera.MainCameraTag)?.SendMessage(Messages.Click);
     }
 
     private void SetPrice(string text)

@@ -55,7 +55,7 @@ public class level_selection_locking : Behaviour
         if (open >= 1)
             At(Reward_btns, Math.Min(open, levels_per_mission) + 1)?.SetActive(true);
 
-        GameObject.FindWithTag(Camera.MainCameraTag)?.SendMessage("Click");
+        GameObject.FindWithTag(Camera.MainCameraTag)?.SendMessage(Messages.Click);
     }
 
     private static void Highlight(GameObject? button, bool on)

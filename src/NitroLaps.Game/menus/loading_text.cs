@@ -41,7 +41,7 @@ public class loading_text : Behaviour
 
     protected override void Start()
     {
-        ads_obj = GameObject.FindWithTag("ads_obj");
+        ads_obj = GameObject.FindWithTag(Tags.ads_obj);
         PlaceBullet(Screen.width / 2 - Screen.width);
     }
 

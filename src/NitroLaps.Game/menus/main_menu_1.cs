@@ -62,7 +62,7 @@ public class main_menu_1 : Behaviour
             Panel_Scroll_OriginalPos = Panel_LevelSelection_Scrol.transform.position;
         PlayerData.CreateMissing(PlayerData.MainMenuFirstRun);
         CounterDisplays.RefreshAll();
-        if (GameObject.FindWithTag("ads_obj") is { } ads)
+        if (GameObject.FindWithTag(Tags.ads_obj) is { } ads)
             ads_obj = ads;
         if (!Settings.HasKey(PlayerData.yes_no_rate_us))
             Settings.SetInt(PlayerData.yes_no_rate_us, 1);
@@ -164,14 +164,14 @@ public class main_menu_1 : Behaviour
     {
         isMusicMute = VolumeToggle.FlipMusic(isMusicMute);
         ReapplyVolumes();
-        button.SendMessage("sprite_swap");
+        button.SendMessage(Messages.sprite_swap);
     }
 
     public void sound_clicked(GameObject button)
     {
         isSoundMute = VolumeToggle.FlipSound(isSoundMute);
         ReapplyVolumes();
-        button.SendMessage("sprite_swap2");
+        button.SendMessage(Messages.sprite_swap2);
     }
 
     // ---- languages ----
@@ -214,7 +214,7 @@ public class main_menu_1 : Behaviour
     public void play_game()
     {
         loading_panel?.SetActive(true);
-        loading_panel?.SendMessage("start_loading", "1");
+        loading_panel?.SendMessage(Messages.start_loading, "1");
     }
 
     public void back_of_level_selection_pressed()
@@ -227,11 +227,11 @@ public class main_menu_1 : Behaviour
 
     // ---- store panels ----
 
-    public void store_open() => OpenOver(store_penel_play, "store", main_menu_panel, setting_menu_panel, level_selection_panel, character_Selection, nec_panel);
+    public void store_open() => OpenOver(store_penel_play, Tags.store, main_menu_panel, setting_menu_panel, level_selection_panel, character_Selection, nec_panel);
 
     public void store_open_header() => store_open();
 
-    public void nec_open() => OpenOver(nec_panel, "nec", main_menu_panel, setting_menu_panel, level_selection_panel, character_Selection, store_penel_play);
+    public void nec_open() => OpenOver(nec_panel, Tags.nec, main_menu_panel, setting_menu_panel, level_selection_panel, character_Selection, store_penel_play);
 
     /// <summary>
     /// Shows a store panel over whichever panels are showing, telling it (by tag) each panel it covered so its
@@ -244,7 +244,7 @@ public class main_menu_1 : Behaviour
         {
             if (under is null || !under.activeSelf)
                 continue;
-            GameObject.FindWithTag(tag)?.SendMessage("set_prev_panel", under);
+            GameObject.FindWithTag(tag)?.SendMessage(Messages.set_prev_panel, under);
             under.SetActive(false);
         }
     }

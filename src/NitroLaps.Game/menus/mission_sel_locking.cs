@@ -31,7 +31,7 @@ public class mission_sel_locking : Behaviour
             var locked = mission > reached;
             At(mission_locked, mission)?.SetActive(locked);
             At(mission_unlocked, mission)?.SetActive(!locked);
-            GameObject.FindWithTag(Camera.MainCameraTag)?.SendMessage("Click");
+            GameObject.FindWithTag(Camera.MainCameraTag)?.SendMessage(Messages.Click);
         }
     }
 

@@ -22,7 +22,7 @@ public class nec_selection : Behaviour
 
     protected override void OnEnable()
     {
-        ads_obj ??= GameObject.FindWithTag("ads_obj");
+        ads_obj ??= GameObject.FindWithTag(Tags.ads_obj);
         show_val();
     }
 
@@ -42,5 +42,5 @@ public class nec_selection : Behaviour
     /// </summary>
     public void free_coins_pressed() => Click();
 
-    private static void Click() => GameObject.FindWithTag(Camera.MainCameraTag)?.SendMessage("Click");
+    private static void Click() => GameObject.FindWithTag(Camera.MainCameraTag)?.SendMessage(Messages.Click);
 }

@@ -38,7 +38,7 @@ public class store_selection : Behaviour
     protected override void Start()
     {
         show_tab(panel_to_activate);
-        is_game_play = GameObject.FindWithTag("Player") is not null;
+        is_game_play = GameObject.FindWithTag(Tags.Player) is not null;
         get_count_of_items();
         if (is_game_play)
             Time.SpeedFactor = 0f;
@@ -74,7 +74,7 @@ public class store_selection : Behaviour
         {
             // Without a not-enough-coins panel the store stays up rather than leaving the player on nothing.
             nec_panel.SetActive(true);
-            nec_panel.SendMessage("set_prev_panel", gameObject);
+            nec_panel.SendMessage(Messages.set_prev_panel, gameObject);
             gameObject.SetActive(false);
         }
         Click();
@@ -152,7 +152,7 @@ public class store_selection : Behaviour
         total_grenade_pack = Settings.GetInt(PlayerData.grenade_count);
         CounterDisplays.RefreshAll();
         // The race's item controller must see a purchase at once, or the new items could not be spent.
-        GameObject.FindWithTag("ingamegui")?.SendMessage("refresh_values");
+        GameObject.FindWithTag(Tags.ingamegui)?.SendMessage(Messages.refresh_values);
     }
 
     public void show_values_function() => get_count_of_items();
@@ -173,7 +173,7 @@ public class store_selection : Behaviour
     }
 
     private static bool race_ended() =>
-        GameObject.FindWithTag("ingamegui")?.GetComponent<GameManager>()?.is_game_ended() == true;
+        GameObject.FindWithTag(Tags.ingamegui)?.GetComponent<GameManager>()?.is_game_ended() == true;
 
-    private static void Click() => GameObject.FindWithTag(Camera.MainCameraTag)?.SendMessage("Click");
+    private static void Click() => GameObject.FindWithTag(Camera.MainCameraTag)?.SendMessage(Messages.Click);
 }

@@ -42,7 +42,7 @@ public class weapon_selection : Behaviour
     protected override void Awake()
     {
         total_weapons = Math.Max(guns.Count - 1, 0);
-        ads_obj ??= GameObject.FindWithTag("ads_obj");
+        ads_obj ??= GameObject.FindWithTag(Tags.ads_obj);
     }
 
     protected override void OnEnable()
@@ -188,7 +188,7 @@ public class weapon_selection : Behaviour
 
     private GameObject? Panel(int car) => car >= 1 && car < guns.Count ? guns[car] : null;
 
-    private static void ScreenChange() => GameObject.FindWithTag("custom_banner")?.SendMessage("screen_change");
+    private static void ScreenChange() => GameObject.FindWithTag(Tags.custom_banner)?.SendMessage(Messages.screen_change);
 
-    private static void Click() => GameObject.FindWithTag(Camera.MainCameraTag)?.SendMessage("Click");
+    private static void Click() => GameObject.FindWithTag(Camera.MainCameraTag)?.SendMessage(Messages.Click);
 }

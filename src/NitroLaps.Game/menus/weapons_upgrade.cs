@@ -28,10 +28,10 @@ public class weapons_upgrade : Behaviour
 
     public void back_pressed()
     {
-        GameObject.FindWithTag("custom_banner")?.SendMessage("screen_change");
+        GameObject.FindWithTag(Tags.custom_banner)?.SendMessage(Messages.screen_change);
         for (var i = 1; i < guns.Count; i++)
             guns[i]?.SetActive(false);
         gameObject.SetActive(false);
-        GameObject.FindWithTag(Camera.MainCameraTag)?.SendMessage("Click");
+        GameObject.FindWithTag(Camera.MainCameraTag)?.SendMessage(Messages.Click);
     }
 }

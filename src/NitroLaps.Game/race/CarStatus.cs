@@ -61,7 +61,7 @@ public class CarStatus : Behaviour
     protected override void Awake()
     {
         Layers.IgnoreLayerCollision(8, 16);
-        var hud = GameObject.FindWithTag("ingamegui");
+        var hud = GameObject.FindWithTag(Tags.ingamegui);
         gui_script = hud?.GetComponent<IRaceHud>();
         game_manager = hud?.GetComponent<GameManager>();
     }
@@ -103,13 +103,13 @@ public class CarStatus : Behaviour
         }
         switch (volume.tag)
         {
-            case "win":
+            case Tags.win:
                 End_Game();
                 break;
-            case "lose":
+            case Tags.lose:
                 End_Game_Fail();
                 break;
-            case "Nos_Obj":
+            case Tags.Nos_Obj:
                 if (_controller is not null)
                     _controller.nos_amount = 100f;
                 gui_script?.Make_NOS_Interactable();

@@ -13,16 +13,16 @@ public class Car_Level_Fail_Complete : Behaviour
     public GameManager? game_manager;
 
     protected override void Start() =>
-        game_manager = GameObject.FindWithTag("ingamegui")?.GetComponent<GameManager>();
+        game_manager = GameObject.FindWithTag(Tags.ingamegui)?.GetComponent<GameManager>();
 
     protected override void OnTriggerEnter(Collider other)
     {
         switch (other.gameObject.tag)
         {
-            case "win":
+            case Tags.win:
                 Win();
                 break;
-            case "lose":
+            case Tags.lose:
                 Lose();
                 break;
         }
@@ -33,10 +33,10 @@ public class Car_Level_Fail_Complete : Behaviour
     {
         switch (collision.gameObject.tag)
         {
-            case "win":
+            case Tags.win:
                 Win();
                 break;
-            case "lose":
+            case Tags.lose:
                 var box = GetComponent<BoxCollider>();
                 if (box is not null)
                     box.enabled = false;
@@ -49,7 +49,7 @@ public class Car_Level_Fail_Complete : Behaviour
     {
         if (game_manager is not null)
             game_manager.is_game_status = true;
-        GameObject.FindWithTag("env")?.GetComponent<Level_Start_Position>()?.start_Fireworks();
+        GameObject.FindWithTag(Tags.env)?.GetComponent<Level_Start_Position>()?.start_Fireworks();
         game_manager?.call_game_end();
     }
 

@@ -63,8 +63,8 @@ public class GameManager : Behaviour
             return;
         game_end_called = true;
         Invoke(nameof(send_msg_for_game_end), HandOverDelay);
-        GameObject.FindWithTag("interactive_sound")?.SendMessage(
-            is_game_status ? "play_mission_accomplished" : "play_generic_mission_fail");
+        GameObject.FindWithTag(Tags.interactive_sound)?.SendMessage(
+            is_game_status ? Messages.play_mission_accomplished : Messages.play_generic_mission_fail);
     }
 
     public void player_won()
@@ -87,5 +87,5 @@ public class GameManager : Behaviour
 
     public bool is_game_ended() => game_end_called;
 
-    public void send_msg_for_game_end() => gameObject.SendMessage("game_is_ended", is_game_status);
+    public void send_msg_for_game_end() => gameObject.SendMessage(Messages.game_is_ended, is_game_status);
 }

@@ -17,7 +17,7 @@ public class Level_Start_Countdown : Behaviour
     protected override void Start()
     {
         audio_player ??= GetComponent<AudioSource>();
-        time_gui ??= GameObject.FindWithTag("ingamegui")?.GetComponent<IRaceHud>();
+        time_gui ??= GameObject.FindWithTag(Tags.ingamegui)?.GetComponent<IRaceHud>();
     }
 
     public void PlaySFX(int num)
@@ -46,7 +46,7 @@ public class Level_Start_Countdown : Behaviour
         }
     }
 
-    public void Start_Race() => GameObject.Find("game_starter")?.SendMessage("start_Engine");
+    public void Start_Race() => GameObject.Find("game_starter")?.SendMessage(Messages.start_Engine);
 
     public void destroy_()
     {

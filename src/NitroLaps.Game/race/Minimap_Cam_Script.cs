@@ -53,7 +53,7 @@ public class Minimap_Cam_Script : Behaviour
     public static GameObject? FindPlayerCar()
     {
         GameObject? found = null;
-        foreach (var car in GameObject.FindGameObjectsWithTag("car"))
+        foreach (var car in GameObject.FindGameObjectsWithTag(Tags.car))
         {
             if (car.GetComponent<CarStatus>() is { _is_Player_Car: true })
                 found = car;

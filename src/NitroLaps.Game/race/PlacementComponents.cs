@@ -75,7 +75,7 @@ public class array_start_pos : Behaviour
     {
         if (isFlyLevel)
         {
-            var flyer = GameObject.FindWithTag("player_fly");
+            var flyer = GameObject.FindWithTag(Tags.player_fly);
             if (flyer is null)
                 Log.Dev("Flying Robot not fouund!");
             else if (player_fly_start_pos is null)
@@ -88,7 +88,7 @@ public class array_start_pos : Behaviour
 
     private void PlacePlayer()
     {
-        var player = GameObject.FindWithTag("Player");
+        var player = GameObject.FindWithTag(Tags.Player);
         if (player is not null && player_start_pos is not null)
             player.transform.SetPositionAndRotation(player_start_pos.position, player_start_pos.rotation);
     }

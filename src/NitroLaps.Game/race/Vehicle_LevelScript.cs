@@ -8,7 +8,7 @@ namespace NitroLaps.Game.Race;
 /// </summary>
 public class Vehicle_LevelScript : Behaviour
 {
-    public const string Tag = "Car_Level";
+    public const string Tag = Tags.Car_Level;
 
     /// <summary>The descriptor of the spawned level, or null before a level is spawned.</summary>
     public static Vehicle_LevelScript? Find() => GameObject.FindWithTag(Tag)?.GetComponent<Vehicle_LevelScript>();

@@ -26,7 +26,7 @@ public class WayPoint : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         var car = other.gameObject;
-        if (car.CompareTag("car"))
+        if (car.CompareTag(Tags.car))
             onStatusChange?.Invoke(Id, car);
     }
 }

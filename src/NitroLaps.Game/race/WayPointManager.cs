@@ -38,7 +38,7 @@ public class WayPointManager : Behaviour
 
     protected override void Start()
     {
-        if (GameObject.FindWithTag("env")?.GetComponent<Vehicle_ENV_Script>() is { } env)
+        if (GameObject.FindWithTag(Tags.env)?.GetComponent<Vehicle_ENV_Script>() is { } env)
             total_WayPoints = env.wayPoints.Count - 1;
     }
 
@@ -58,7 +58,7 @@ public class WayPointManager : Behaviour
         if (carPositions[c] == iii)
         {
             laps[c]++;
-            GameObject.FindWithTag("ingamegui")?.GetComponent<IRaceHud>()?.Update_Laps(laps[0]);
+            GameObject.FindWithTag(Tags.ingamegui)?.GetComponent<IRaceHud>()?.Update_Laps(laps[0]);
             if (laps[0] == level_Script!.how_Many_Laps && status._is_Player_Car)
                 status.End_Game();
         }
@@ -77,7 +77,7 @@ public class WayPointManager : Behaviour
         sorted_CarPosition = Enumerable.Repeat(0, total_Cars).ToList();
         laps = Enumerable.Repeat(0, total_Cars).ToList();
         _placed.Clear();
-        all_Cars = GameObject.FindGameObjectsWithTag("car").ToList();
+        all_Cars = GameObject.FindGameObjectsWithTag(Tags.car).ToList();
         return true;
     }
 

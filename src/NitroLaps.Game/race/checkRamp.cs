@@ -49,19 +49,19 @@ public class checkRamp : Behaviour
             return;
         switch (other.gameObject.tag)
         {
-            case "ramp":
+            case Tags.ramp:
                 do_Boost = true;
                 onRamp = true;
                 if (CarBody is { } body)
                     body.useGravity = false;
                 break;
-            case "time2":
+            case Tags.time2:
                 Time.SpeedFactor = 1.8f;
                 break;
-            case "time1":
+            case Tags.time1:
                 Time.SpeedFactor = 1f;
                 break;
-            case "Ground":
+            case Tags.Ground:
                 _isOnGround = true;
                 break;
         }
@@ -69,7 +69,7 @@ public class checkRamp : Behaviour
 
     protected override void OnTriggerStay(Collider other)
     {
-        if (isPlayer && other.gameObject.CompareTag("Ground"))
+        if (isPlayer && other.gameObject.CompareTag(Tags.Ground))
             _isOnGround = true;
     }
 
@@ -79,14 +79,14 @@ public class checkRamp : Behaviour
             return;
         switch (other.gameObject.tag)
         {
-            case "ramp":
+            case Tags.ramp:
                 do_Boost = false;
                 onRamp = false;
                 if (CarBody is { } body)
                     body.useGravity = true;
                 Time.SpeedFactor = 1f;
                 break;
-            case "Ground":
+            case Tags.Ground:
                 _isOnGround = false;
                 break;
         }

@@ -83,7 +83,7 @@ public class game_starter : Behaviour
             SpawnCars();
         }
 
-        Player_Car = GameObject.FindWithTag("car");
+        Player_Car = GameObject.FindWithTag(Tags.car);
         car_control_type = Settings.GetInt(PlayerData.control_type);
         setcarControls(car_control_type);
     }
@@ -132,7 +132,7 @@ public class game_starter : Behaviour
 
     protected override void OnEnable()
     {
-        gui_script = GameObject.FindWithTag("ingamegui")?.GetComponent<IRaceHud>();
+        gui_script = GameObject.FindWithTag(Tags.ingamegui)?.GetComponent<IRaceHud>();
         if (gui_script is not null)
             gui_script.Mode = -1;
         is_game_started = true;
@@ -140,7 +140,7 @@ public class game_starter : Behaviour
 
     protected override void Start()
     {
-        ads_obj = GameObject.FindWithTag("ads_obj");
+        ads_obj = GameObject.FindWithTag(Tags.ads_obj);
         Level_Script ??= Vehicle_LevelScript.Find();
 
         GameManager.level_start_count++;
@@ -217,7 +217,7 @@ public class game_starter : Behaviour
     }
 
     public void setcarControls(int index) =>
-        GameObject.FindWithTag("Mox_Canvas")?.GetComponent<TouchControlPanel>()?.apply_control_layout(index);
+        GameObject.FindWithTag(Tags.Mox_Canvas)?.GetComponent<TouchControlPanel>()?.apply_control_layout(index);
 
     public void Show_Banner(BANNERTYPE type) => AdRequests.ShowBanner(ads_obj, type);
 

@@ -16,7 +16,7 @@ public class time_controller : Behaviour
         init_time = Time.GameTime;
         end_time = init_time + total_time;
         time_change_at = total_time - 1f;
-        gui_script = GameObject.FindWithTag("ingamegui")?.GetComponent<IRaceHud>();
+        gui_script = GameObject.FindWithTag(Tags.ingamegui)?.GetComponent<IRaceHud>();
     }
 
     protected override void Update()

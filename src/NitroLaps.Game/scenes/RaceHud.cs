@@ -46,7 +46,7 @@ public static class RaceHud
     {
         var parts = new Parts();
         var canvas = UiKit.Canvas("race canvas", sortOrder: 10);
-        canvas.tag = "ingamegui";
+        canvas.tag = Tags.ingamegui;
         parts.Hud = canvas;
         parts.Gui = canvas.AddComponent(new InGameGUI());
         canvas.AddComponent(new GameManager());

@@ -11,7 +11,7 @@ public static class RaceProps
     /// <summary>A spinning nitrous bottle, a trigger tagged "Nos_Obj".</summary>
     public static Template NosPickup() => new("nos pickup", root =>
     {
-        root.tag = "Nos_Obj";
+        root.tag = Tags.Nos_Obj;
         root.layer = Layers.Trigger;
         root.AddComponent(new BoxCollider { isTrigger = true, size = new Vector3(3f, 3f, 3f), center = new Vector3(0, 1.5f, 0) });
         var bottle = new GameObject("bottle");
@@ -32,7 +32,7 @@ public static class RaceProps
     {
         if (winVolume)
         {
-            root.tag = "win";
+            root.tag = Tags.win;
             root.layer = Layers.Trigger;
             root.AddComponent(new BoxCollider { isTrigger = true, size = new Vector3(width + 4f, 6f, 2f), center = new Vector3(0, 3f, 0) });
         }

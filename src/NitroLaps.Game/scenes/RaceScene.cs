@@ -35,7 +35,7 @@ public static class RaceScene
         if (options.ExitAfterRace) hud.Hud.AddComponent(new NitroLaps.Game.Hud.RaceResultReport());
 
         var touch = UiKit.Canvas("touch controls", sortOrder: 5);
-        touch.tag = "Mox_Canvas";
+        touch.tag = Tags.Mox_Canvas;
         touch.AddComponent(new TouchControlPanel
         {
             caption_text = NitroLaps.Game.Menus.Language_Changer_Manager.Text,
@@ -81,7 +81,7 @@ public static class RaceScene
     /// <summary>The race's ambience on the object the HUD switches off while paused, so a pause silences it.</summary>
     private static void BuildAmbience()
     {
-        var all = new GameObject("All_Audio_Sources") { tag = "All_Audio_Sources" };
+        var all = new GameObject("All_Audio_Sources") { tag = Tags.All_Audio_Sources };
         all.AddComponent(new AudioSource { clip = CarSounds.Ambience, loop = true });
         all.AddComponent(new audiopausecsharp { isMusic = false });
     }
@@ -99,7 +99,7 @@ public static class RaceScene
             meta.skyboxes.Add(null);
             meta.ambient_color.Add(look.Ambient);
 
-            var root = new GameObject("environment " + env) { tag = "env" };
+            var root = new GameObject("environment " + env) { tag = Tags.env };
             root.AddComponent(new Vehicle_ENV_Script
             {
                 NOS_Obj = RaceProps.NosPickup(),
@@ -150,7 +150,7 @@ public static class RaceScene
 
     private static Template LevelTemplate(LevelInfo spec) => new("level " + spec.Number, root =>
     {
-        root.tag = "Car_Level";
+        root.tag = Tags.Car_Level;
         var built = TrackBuilder.Build(root, spec.Track);
 
         var script = new Vehicle_LevelScript
@@ -195,10 +195,10 @@ public static class RaceScene
 
     private static Template PlayerCarTemplate(CarInfo spec) => new("player car " + spec.number, root =>
     {
-        root.tag = "car";
+        root.tag = Tags.car;
         var rig = CarFactory.Build(root, spec);
         // The car itself is tagged "car" for the checkpoints; its driver marks the scene as a race for the item store.
-        var driver = new GameObject("driver") { tag = "Player" };
+        var driver = new GameObject("driver") { tag = Tags.Player };
         driver.transform.SetParent(root.transform, worldPositionStays: false);
         // The player's name on the rank list is an interface text; the car is made at race bring-up, when the translator is ready.
         var status = new CarStatus { _is_Player_Car = true, car_Id = 0, name = NitroLaps.Game.Menus.Language_Changer_Manager.Text("You") };
@@ -220,7 +220,7 @@ public static class RaceScene
 
     private static Template AiCarTemplate(CarInfo spec, int index) => new("ai car " + (index + 1), root =>
     {
-        root.tag = "car";
+        root.tag = Tags.car;
         CarFactory.Build(root, spec with { body_color = AiPaint[index % AiPaint.Length] });
         var status = new CarStatus { _is_AI_Car = true, name = AiNames[index % AiNames.Length] };
         AddBadge(root, status, CarGeometry.For(spec.shape).Roof);

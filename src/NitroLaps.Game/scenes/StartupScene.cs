@@ -39,7 +39,7 @@ public static class StartupScene
         var controller = controllerObject.AddComponent(new preloadingscene
         {
             can_show_direct_rate_us = config.can_show_direct_rate_us,
-            ads_obj = GameObject.FindWithTag("ads_obj"),
+            ads_obj = GameObject.FindWithTag(Tags.ads_obj),
             loading_panel = loading,
             dialog = dialog,
             date_checker = dateChecker,

@@ -76,7 +76,7 @@ public class PlayerCarInput : Behaviour
 
         // The car's race status puts it back by its last checkpoint.
         if (Input.GetKeyDown(Key.R))
-            SendMessage("Reset_In_Middle");
+            SendMessage(Messages.Reset_In_Middle);
     }
 
     private TouchControlPanel? FindPanel()
@@ -87,7 +87,7 @@ public class PlayerCarInput : Behaviour
         if (--_panelSearchIn > 0)
             return null;
         _panelSearchIn = PanelSearchInterval;
-        _panel = GameObject.FindWithTag("Mox_Canvas")?.GetComponent<TouchControlPanel>();
+        _panel = GameObject.FindWithTag(Tags.Mox_Canvas)?.GetComponent<TouchControlPanel>();
         return _panel is { isActiveAndEnabled: true } ? _panel : null;
     }
 

@@ -51,7 +51,7 @@ public class TouchControlPanel : Behaviour
     public static TouchControlPanel Build(GameObject canvasParent)
     {
         ArgumentNullException.ThrowIfNull(canvasParent);
-        var go = new GameObject("touch controls") { tag = "Mox_Canvas" };
+        var go = new GameObject("touch controls") { tag = Tags.Mox_Canvas };
         go.transform.SetParent(canvasParent.transform, worldPositionStays: false);
         go.AddComponent<RectTransform>().Stretch();
         return go.AddComponent(new TouchControlPanel());
@@ -61,7 +61,7 @@ public class TouchControlPanel : Behaviour
     public void apply_control_layout(int index)
     {
         Settings.SetInt(PlayerData.control_type, index);
-        GameObject.FindWithTag("ingamegui")?.SendMessage("enable_Controls_Tick");
+        GameObject.FindWithTag(Tags.ingamegui)?.SendMessage(Messages.enable_Controls_Tick);
         if (index is >= Buttons and <= Joystick)
             Show(index);
     }

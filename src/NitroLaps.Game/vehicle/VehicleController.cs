@@ -505,7 +505,7 @@ public class VehicleController : Behaviour
         }
         // The car's race status knows where the track is; the car only asks.
         if (reset_timer > 3f)
-            SendMessage("Reset_In_Middle");
+            SendMessage(Messages.Reset_In_Middle);
 
         UpdateWheelVisuals();
     }

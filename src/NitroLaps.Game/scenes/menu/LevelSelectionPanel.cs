@@ -226,7 +226,7 @@ public static class LevelSelectionPanel
 
     private static Action WithClick(Action action) => () =>
     {
-        GameObject.FindWithTag(Camera.MainCameraTag)?.SendMessage("Click");
+        GameObject.FindWithTag(Camera.MainCameraTag)?.SendMessage(Messages.Click);
         action();
     };
 }

@@ -23,7 +23,7 @@ public static class NotEnoughCoinsPanel
     {
         var parts = new NotEnoughCoinsParts();
         var panel = UiKit.Fill(canvas, "not enough coins panel");
-        panel.tag = "nec";
+        panel.tag = Tags.nec;
         panel.AddComponent(new Image { color = UiKit.Dimmer });
         const float x = 370, y = 170, w = 540, h = 360;
         UiKit.Panel(panel, "card edge", x - 3, y - 3, w + 6, h + 6, UiKit.CardEdge, corner: 31).raycastTarget = false;

@@ -31,7 +31,7 @@ public sealed class ShowroomParts
 /// </summary>
 public static class Showroom
 {
-    public const string Tag = "characters";
+    public const string Tag = Tags.characters;
 
     public static ShowroomParts Build(Scene? scene = null)
     {

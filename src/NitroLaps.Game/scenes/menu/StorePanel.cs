@@ -49,7 +49,7 @@ public static class StorePanel
     {
         var parts = new StorePanelParts();
         var panel = UiKit.Fill(canvas, "store panel");
-        panel.tag = "store";
+        panel.tag = Tags.store;
         panel.AddComponent(new Image { color = UiKit.Dimmer });
         UiKit.Panel(panel, "card edge", CardX - 3, CardY - 3, CardW + 6, CardH + 6, UiKit.CardEdge, corner: 31).raycastTarget = false;
         var card = UiKit.Panel(panel, "card", CardX, CardY, CardW, CardH, UiKit.Card, corner: 28).gameObject;
