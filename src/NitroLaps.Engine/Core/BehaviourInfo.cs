@@ -93,6 +93,9 @@ internal sealed class MessageTable
         }
     }
 
+    /// <summary>Whether the type has a method of that name that a message could call.</summary>
+    public bool Has(string method) => _byName.GetOrAdd(method, Resolve).Length > 0;
+
     private MethodInfo[] Resolve(string method)
     {
         var list = new List<MethodInfo>();

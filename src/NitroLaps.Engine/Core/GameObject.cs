@@ -53,6 +53,7 @@ public sealed class GameObject
         get => _tag;
         set
         {
+            Host.Wiring?.Gave(value);
             if (_tag == value)
                 return;
             Host.Objects.Retag(this, _tag, value);
@@ -60,7 +61,11 @@ public sealed class GameObject
         }
     }
 
-    public bool CompareTag(string t) => _tag == t;
+    public bool CompareTag(string t)
+    {
+        Host.Wiring?.LookedUp(t);
+        return _tag == t;
+    }
 
     public bool activeSelf => _activeSelf;
 
@@ -98,6 +103,7 @@ public sealed class GameObject
         if (!Alive)
             throw new InvalidOperationException($"Cannot add a component to the destroyed object '{name}'.");
         component.Attach(this);
+        Host.Wiring?.Added(component);
         if (component is Behaviour b)
             b.Info = BehaviourInfo.For(b.GetType());
         _components.Add(component);
@@ -197,7 +203,11 @@ public sealed class GameObject
     public void SendMessage(string method, object? argument = null)
     {
         if (!activeInHierarchy)
+        {
+            Host.Wiring?.Sent(method, _components.Exists(c => c.Alive && MessageTable.For(c.GetType()).Has(method)));
             return;
+        }
+        var received = false;
         foreach (var c in _components.ToArray())
         {
             if (!c.Alive)
@@ -206,14 +216,17 @@ public sealed class GameObject
             try
             {
                 var result = table.Invoke(c, method, argument, out var found);
+                received |= found;
                 if (found && result is System.Collections.IEnumerator steps && c is Behaviour owner)
                     owner.StartRoutine(steps);
             }
             catch (Exception e)
             {
+                received = true;
                 Host.ReportException(c, method, e);
             }
         }
+        Host.Wiring?.Sent(method, received);
     }
 
     /// <summary>Sends the message to this object and every active descendant.</summary>
@@ -228,9 +241,19 @@ public sealed class GameObject
 
     // ---- searches (active objects of live scenes) ----
 
-    public static GameObject? FindWithTag(string tag) => EngineHost.Current.Objects.FirstWithTag(tag);
+    public static GameObject? FindWithTag(string tag)
+    {
+        var host = EngineHost.Current;
+        host.Wiring?.LookedUp(tag);
+        return host.Objects.FirstWithTag(tag);
+    }
 
-    public static GameObject[] FindGameObjectsWithTag(string tag) => EngineHost.Current.Objects.AllWithTag(tag);
+    public static GameObject[] FindGameObjectsWithTag(string tag)
+    {
+        var host = EngineHost.Current;
+        host.Wiring?.LookedUp(tag);
+        return host.Objects.AllWithTag(tag);
+    }
 
     /// <summary>First active object with this name, or a path "a/b/c" from a root object.</summary>
     public static GameObject? Find(string nameOrPath) => EngineHost.Current.Objects.Find(nameOrPath);

@@ -85,6 +85,9 @@ public sealed class EngineHost : IDisposable
     /// <summary>Exceptions thrown by components; the frame goes on without them.</summary>
     public List<Exception> ComponentErrors { get; } = new();
 
+    /// <summary>When set, records tags, messages and components of the run (off by default).</summary>
+    public WiringLog? Wiring { get; set; }
+
     /// <summary>Raised after a scene has been switched in.</summary>
     public event Action<Scene>? SceneActivated;
 
