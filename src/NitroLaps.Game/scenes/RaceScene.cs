@@ -216,6 +216,7 @@ public static class RaceScene
         root.AddComponent(new PlayerCarInput());
         root.AddComponent(new AIDriver { enabled = false });
         root.AddComponent(new VehicleAudio { is_player = true });
+        root.AddComponent(new OffWorldRescue());
     });
 
     private static Template AiCarTemplate(CarInfo spec, int index) => new("ai car " + (index + 1), root =>
@@ -229,6 +230,7 @@ public static class RaceScene
         root.AddComponent(status);
         root.AddComponent(new AIDriver { enabled = false });
         root.AddComponent(new VehicleAudio());
+        root.AddComponent(new OffWorldRescue());
     });
 
     private static void AddBadge(GameObject car, CarStatus status, float roof)
