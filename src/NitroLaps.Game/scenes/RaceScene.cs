@@ -70,6 +70,7 @@ public static class RaceScene
             level_no_text = hud.LevelLabel,
         });
         hud.StartButton.onClick.AddListener(starter.start_the_game);
+        starterObject.AddComponent(new RivalNames { names = AiNames.ToList() });
 
         // After the environments, so their checkpoint lists are filled when the keeper counts them at its first frame.
         new GameObject("standings").AddComponent(new WayPointManager());

@@ -94,6 +94,29 @@ public sealed class RaceSceneWiringTests : IDisposable
     }
 
     [Theory]
+    [InlineData(5)]
+    // These grids spawn several rivals from one car template.
+    [InlineData(26)]
+    [InlineData(30)]
+    [InlineData(32)]
+    public void Every_AI_driver_has_a_name_of_its_own_on_the_standings_card(int level)
+    {
+        using var run = LoadRace(level);
+        StartWithAutopilot(run);
+        var rivals = GameObject.FindObjectsOfType<CarStatus>().Where(s => s._is_AI_Car).Select(s => s.name).ToList();
+        Assert.Equal(GameObject.FindWithTag("Car_Level")!.GetComponent<Vehicle_LevelScript>()!.How_Many_AICars.Count, rivals.Count);
+        Assert.All(rivals, n => Assert.False(string.IsNullOrWhiteSpace(n)));
+        Assert.Equal(rivals.Count, rivals.Distinct().Count());
+
+        // Once every car has passed a checkpoint, the card shows each name once.
+        var keeper = GameObject.FindObjectOfType<WayPointManager>()!;
+        Assert.True(run.Host.StepUntil(() => keeper.carPositions.Count > 0 && keeper.carPositions.All(p => p > 0), 60 * 30));
+        var gui = GameObject.FindWithTag("ingamegui")!.GetComponent<NitroLaps.Game.Hud.InGameGUI>()!;
+        var lines = gui.player_Names.Take(rivals.Count + 1).Select(t => t.text).ToList();
+        Assert.Equal(lines.Count, lines.Distinct().Count());
+    }
+
+    [Theory]
     [InlineData(3)]
     [InlineData(5)]
     public void Cars_on_the_road_keep_their_freedom_to_turn(int level)
