@@ -132,6 +132,7 @@ public static class RaceScene
         main.transform.position = new Vector3(0, 6, -12);
         main.AddComponent(new Camera { fieldOfView = 62f, nearClipPlane = 0.3f, farClipPlane = 700f, depth = 0, cullingMask = ~(1 << MinimapLayer) });
         main.AddComponent(new ChaseCamera());
+        main.AddComponent(new ViewClearance());
 
         var minimap = new GameObject("minimap camera");
         minimap.AddComponent(new Camera

@@ -116,6 +116,47 @@ public sealed class RaceSceneWiringTests : IDisposable
         Assert.Equal(lines.Count, lines.Distinct().Count());
     }
 
+    [Fact]
+    public void A_rival_overtaking_through_the_chase_camera_is_not_drawn_and_no_badge_fills_the_view()
+    {
+        using var run = LoadRace(5);
+        StartWithAutopilot(run);
+        run.StepSeconds(3f);
+        var camera = Camera.main!;
+        var rival = GameObject.FindObjectsOfType<CarStatus>().First(s => s._is_AI_Car).gameObject;
+        var badges = new List<MeshRenderer>();
+        foreach (var status in GameObject.FindObjectsOfType<CarStatus>())
+        {
+            // Every badge showing a rank, as right after a checkpoint.
+            var badge = status.positionStatusShower!.GetComponent<MeshRenderer>()!;
+            badge.material = status.positions[0];
+            badges.Add(badge);
+        }
+
+        var looks = rival.GetComponentsInChildren<MeshRenderer>().Where(r => r.gameObject.name != "rank badge" && camera.DrawsLayer(r.gameObject.layer)).ToList();
+        var seen = 0;
+        for (var frame = 0; frame < 40; frame++)
+        {
+            // Hold the rival where the camera hangs, its roof just under the lens and its badge level with it.
+            var body = rival.GetComponent<Rigidbody>()!;
+            var under = camera.transform.position - new System.Numerics.Vector3(0f, 1.2f, 0f);
+            rival.transform.position = under;
+            body.position = under;
+            run.Step();
+            Assert.All(looks, r => Assert.False(r.enabled));
+            foreach (var badge in badges.Where(b => b.enabled))
+            {
+                var depth = camera.WorldToViewportPoint(badge.transform.position).Z;
+                if (depth <= 0f)
+                    continue;
+                seen++;
+                var share = badge.transform.lossyScale.Y * 1.2f / (2f * depth * MathF.Tan(camera.fieldOfView * MathF.PI / 360f));
+                Assert.InRange(share, 0f, 0.101f);
+            }
+        }
+        Assert.True(seen > 0);
+    }
+
     [Theory]
     [InlineData(3)]
     [InlineData(5)]
