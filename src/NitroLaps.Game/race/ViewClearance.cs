@@ -51,13 +51,17 @@ public class ViewClearance : Behaviour
         foreach (var car in GameObject.FindGameObjectsWithTag("car"))
         {
             var status = car.GetComponent<CarStatus>();
+            var visibility = 1f;
+            if (car != own)
+            {
+                if (!_looks.TryGetValue(car, out var look))
+                    _looks[car] = look = new RivalLook(car, status?.positionStatusShower, _camera);
+                visibility = Visibility(look.DistanceFrom(eye));
+                look.Show(visibility);
+            }
+            // A badge floating over a car that is fading out would be all that is left of it.
             if (status?.positionStatusShower is { } badge)
-                SizeBadge(badge);
-            if (car == own)
-                continue;
-            if (!_looks.TryGetValue(car, out var look))
-                _looks[car] = look = new RivalLook(car, status?.positionStatusShower, _camera);
-            look.Show(Visibility(look.DistanceFrom(eye)));
+                SizeBadge(badge, visibility >= 1f);
         }
         ForgetDestroyedCars();
     }
@@ -66,7 +70,7 @@ public class ViewClearance : Behaviour
     public float Visibility(float distance) =>
         Math.Clamp((distance - hide_within) / Math.Max(1e-3f, fade_from - hide_within), 0f, 1f);
 
-    private void SizeBadge(GameObject badge)
+    private void SizeBadge(GameObject badge, bool carClear)
     {
         var renderer = badge.GetComponent<MeshRenderer>();
         var size = badge.GetComponent<MeshFilter>()?.mesh?.bounds.size.Y ?? 0f;
@@ -74,7 +78,7 @@ public class ViewClearance : Behaviour
             return;
         var depth = _camera!.WorldToViewportPoint(badge.transform.position).Z;
         // At or behind the camera's plane it would only ever be a smear across the view.
-        renderer.enabled = depth > hide_within || depth < 0f;
+        renderer.enabled = carClear && (depth > hide_within || depth < 0f);
         if (depth <= 0f)
             return;
         var viewHeight = 2f * depth * MathF.Tan(_camera.fieldOfView * 0.5f * MathF.PI / 180f);

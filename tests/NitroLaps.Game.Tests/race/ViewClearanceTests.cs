@@ -57,6 +57,8 @@ public class ViewClearanceTests : SceneTest
         var body = Body(rival);
         Assert.Equal(drawn, body.enabled);
         Assert.Equal(opacity, body.material!.color.a, 2);
+        // Its badge goes as soon as the car starts to fade, so no badge floats over an empty spot.
+        Assert.Equal(opacity == 1f, rival.GetComponent<CarStatus>()!.positionStatusShower!.GetComponent<MeshRenderer>()!.enabled);
     }
 
     [Fact]
