@@ -46,6 +46,8 @@ public class ViewClearance : Behaviour
     {
         if (_camera is null)
             return;
+        // While another camera fills the view (the countdown's car cameras) the cars are shown as they are.
+        var drawing = _camera.isActiveAndEnabled && !CoveredByAnotherCamera();
         var eye = transform.position;
         var own = GetComponent<ChaseCamera>()?.target ?? Minimap_Cam_Script.FindPlayerCar();
         foreach (var car in GameObject.FindGameObjectsWithTag("car"))
@@ -56,12 +58,16 @@ public class ViewClearance : Behaviour
             {
                 if (!_looks.TryGetValue(car, out var look))
                     _looks[car] = look = new RivalLook(car, status?.positionStatusShower, _camera);
-                visibility = Visibility(look.DistanceFrom(eye));
+                visibility = drawing ? Visibility(look.DistanceFrom(eye)) : 1f;
                 look.Show(visibility);
             }
-            // A badge floating over a car that is fading out would be all that is left of it.
-            if (status?.positionStatusShower is { } badge)
+            if (status?.positionStatusShower is not { } badge)
+                continue;
+            if (drawing)
+                // A badge floating over a car that is fading out would be all that is left of it.
                 SizeBadge(badge, visibility >= 1f);
+            else
+                RestoreBadge(badge);
         }
         ForgetDestroyedCars();
     }
@@ -86,6 +92,23 @@ public class ViewClearance : Behaviour
         var share = size / viewHeight;
         var scale = share > badge_max_share ? badge_max_share / share : 1f;
         badge.transform.localScale = new Vector3(scale, scale, scale);
+    }
+
+    private bool CoveredByAnotherCamera()
+    {
+        foreach (var other in GameObject.FindObjectsOfType<Camera>())
+        {
+            if (other != _camera && other.isActiveAndEnabled && other.depth > _camera!.depth && other.ClampedRect == Rect.Full)
+                return true;
+        }
+        return false;
+    }
+
+    private static void RestoreBadge(GameObject badge)
+    {
+        badge.transform.localScale = Vector3.One;
+        if (badge.GetComponent<MeshRenderer>() is { } renderer)
+            renderer.enabled = true;
     }
 
     private void ForgetDestroyedCars()

@@ -75,6 +75,24 @@ public class ViewClearanceTests : SceneTest
     }
 
     [Fact]
+    public void While_another_camera_fills_the_view_a_close_rival_is_shown_as_it_is()
+    {
+        GameObject rival = null!, countdown = null!;
+        BuildView(() =>
+        {
+            rival = Cube("rival", new Vector3(0f, 0f, 0.5f));
+            countdown = new GameObject("countdown camera");
+            countdown.AddComponent(new Camera { depth = 5 });
+        });
+        Assert.True(Body(rival).enabled);
+        Assert.Equal(1f, Body(rival).material!.color.a);
+
+        countdown.SetActive(false);
+        Step();
+        Assert.False(Body(rival).enabled);
+    }
+
+    [Fact]
     public void The_players_own_car_is_never_faded()
     {
         GameObject player = null!;
