@@ -116,6 +116,35 @@ public sealed class RaceSceneWiringTests : IDisposable
         Assert.Equal(lines.Count, lines.Distinct().Count());
     }
 
+    [Theory]
+    [InlineData(5)]
+    [InlineData(25)]
+    public void The_standings_card_does_not_flick_back_and_forth_between_two_orders(int level)
+    {
+        using var run = LoadRace(level);
+        StartWithAutopilot(run);
+        var gui = GameObject.FindWithTag("ingamegui")!.GetComponent<NitroLaps.Game.Hud.InGameGUI>()!;
+        var cars = GameObject.FindGameObjectsWithTag("car").Length;
+        string Card() => string.Join(",", gui.player_Names.Take(cars).Select(t => t.text));
+
+        // Every order the card has left, with the frame it left it; coming back to one within a second is a flicker.
+        var left = new Dictionary<string, int>();
+        var shown = Card();
+        var changes = 0;
+        for (var frame = 0; frame < 60 * 40; frame++)
+        {
+            run.Step();
+            var now = Card();
+            if (now == shown)
+                continue;
+            changes++;
+            Assert.False(left.TryGetValue(now, out var when) && frame - when < 60, $"the card went back to {now} after {frame - when} frames");
+            left[shown] = frame;
+            shown = now;
+        }
+        Assert.True(changes > 0, "the card should follow the race");
+    }
+
     [Fact]
     public void A_rival_overtaking_through_the_chase_camera_is_not_drawn_and_no_badge_fills_the_view()
     {
