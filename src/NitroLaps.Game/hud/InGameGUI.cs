@@ -156,12 +156,14 @@ public class InGameGUI : Behaviour, IRaceHud
 
     // ---- race timer ----
 
-    /// <summary>Minutes and seconds without leading zeros; the seconds are the rounded remainder, so 59.7 s reads "0:60".</summary>
+    /// <summary>
+    /// Minutes and seconds without leading zeros. The whole time is rounded to the second before it is split, so
+    /// 59.7 s reads "1:0" rather than "0:60".
+    /// </summary>
     public static string FormatRaceTime(float elapsed)
     {
-        var minutes = (int)elapsed / 60;
-        var seconds = Math.Round(elapsed % 60f, MidpointRounding.AwayFromZero);
-        return minutes.ToString(CultureInfo.InvariantCulture) + ":" + seconds.ToString("0", CultureInfo.InvariantCulture);
+        var total = (long)Math.Round(Math.Max(0f, elapsed), MidpointRounding.AwayFromZero);
+        return (total / 60).ToString(CultureInfo.InvariantCulture) + ":" + (total % 60).ToString(CultureInfo.InvariantCulture);
     }
 
     private void RunTimer()

@@ -32,6 +32,9 @@ public class RaceResultReport : Behaviour
         }
     }
 
+    // The rank the result was judged on: the standings go on changing while the result is handed over.
+    private int JudgedRank() => _player is null ? 0 : _player.judged_Position >= 0 ? _player.judged_Position : _player.car_Position;
+
     public void game_is_ended(bool status)
     {
         var gui = GetComponent<InGameGUI>();
@@ -48,7 +51,7 @@ public class RaceResultReport : Behaviour
             json.WriteNumber("level", gui.level_no);
             json.WriteString("level_type", (level?.Level_Type ?? LevelType.Lap).ToString());
             json.WriteString("result", gui.game_status ? "won" : "lost");
-            json.WriteNumber("position", (_player?.car_Position ?? 0) + 1);
+            json.WriteNumber("position", JudgedRank() + 1);
             json.WriteNumber("laps", level?.how_Many_Laps ?? 0);
             json.WriteString("time", time);
             json.WriteNumber("level_coins", gui.level_coins);

@@ -45,6 +45,9 @@ public class CarStatus : Behaviour
     /// <summary>The player's current rank, 0-based.</summary>
     public int car_Position;
 
+    /// <summary>The player's rank when the arbiter accepted its end of race (-1 before): what the result was judged on.</summary>
+    public int judged_Position = -1;
+
     /// <summary>The last checkpoint this (non-AI) car entered.</summary>
     public Transform? temp;
 
@@ -57,6 +60,7 @@ public class CarStatus : Behaviour
 
     private VehicleController? _controller;
     private Rigidbody? _body;
+    private bool _finishPending;
 
     protected override void Awake()
     {
@@ -104,7 +108,13 @@ public class CarStatus : Behaviour
         switch (volume.tag)
         {
             case Tags.win:
-                End_Game();
+                // The finish checkpoint standing in the same place may report this car later in this very physics
+                // step; the finish is judged once the step's reports are all in, so that crossing counts.
+                if (!_finishPending)
+                {
+                    _finishPending = true;
+                    StartRoutine(EndGameAfterStep());
+                }
                 break;
             case Tags.lose:
                 End_Game_Fail();
@@ -141,6 +151,13 @@ public class CarStatus : Behaviour
         return d > 180f ? 360f - d : d;
     }
 
+    private IEnumerator EndGameAfterStep()
+    {
+        yield return WaitForFixedStep.Instance;
+        _finishPending = false;
+        End_Game();
+    }
+
     /// <summary>The player's finish: slows the game and hands the result, by rank, to the arbiter.</summary>
     public void End_Game()
     {
@@ -155,6 +172,7 @@ public class CarStatus : Behaviour
         }
         if (game_manager is null)
             return;
+        RememberJudgedRank();
         game_manager.is_game_status = won;
         game_manager.call_game_end();
     }
@@ -163,8 +181,16 @@ public class CarStatus : Behaviour
     {
         if (!_is_Player_Car || game_manager is null)
             return;
+        RememberJudgedRank();
         game_manager.is_game_status = false;
         game_manager.call_game_end();
+    }
+
+    // Only the end the arbiter accepts counts; ranks that change while the result is handed over do not.
+    private void RememberJudgedRank()
+    {
+        if (game_manager is { game_end_called: false })
+            judged_Position = car_Position;
     }
 
     /// <summary>Shows the rank on the badge, at most once every 25 seconds.</summary>

@@ -29,8 +29,14 @@ public class WayPointManager : Behaviour
     /// <summary>The lap target of the last report.</summary>
     public int iii;
 
-    // Which cars the ranking pass under way has placed already.
-    private readonly List<bool> _placed = new();
+    // The order the ranking pass hands the ranks out in: car ids, leader first.
+    private readonly List<int> _order = new();
+
+    // When each car reached its present standing (a count of reports; 0 = not yet moved off the grid). Cars level
+    // on the card keep the order they got there in, so two cars running together do not swap lines at every
+    // checkpoint.
+    private readonly List<long> _reachedAt = new();
+    private long _reports;
 
     protected override void OnEnable() => WayPoint.onStatusChange += UpdateStatus;
 
@@ -53,18 +59,24 @@ public class WayPointManager : Behaviour
         if (c < 0 || c >= total_Cars)
             return;
 
+        var before = (carPositions[c], laps[c]);
+        var finished = false;
         iii = total_WayPoints * (laps[c] + 1);
         // Holds right after an entry of the last checkpoint, so whatever comes next counts the lap.
         if (carPositions[c] == iii)
         {
             laps[c]++;
             GameObject.FindWithTag(Tags.ingamegui)?.GetComponent<IRaceHud>()?.Update_Laps(laps[0]);
-            if (laps[0] == level_Script!.how_Many_Laps && status._is_Player_Car)
-                status.End_Game();
+            finished = laps[0] == level_Script!.how_Many_Laps && status._is_Player_Car;
         }
         carPositions[c] = wayPoint_Id + laps[c] * total_WayPoints;
+        if ((carPositions[c], laps[c]) != before)
+            _reachedAt[c] = ++_reports;
         calculateCarPositions();
         Control_AI_Speed();
+        // Judged on the standings that count this very crossing of the line, not on those of the checkpoint before.
+        if (finished)
+            status.End_Game();
     }
 
     private bool BuildLists()
@@ -76,7 +88,8 @@ public class WayPointManager : Behaviour
         carPositions = Enumerable.Repeat(0, total_Cars).ToList();
         sorted_CarPosition = Enumerable.Repeat(0, total_Cars).ToList();
         laps = Enumerable.Repeat(0, total_Cars).ToList();
-        _placed.Clear();
+        _reachedAt.Clear();
+        _reachedAt.AddRange(Enumerable.Repeat(0L, total_Cars));
         all_Cars = GameObject.FindGameObjectsWithTag(Tags.car).ToList();
         return true;
     }
@@ -88,41 +101,77 @@ public class WayPointManager : Behaviour
         Sort_It();
     }
 
-    /// <summary>Selection sort, highest first; each rank is handed out as soon as it is settled.</summary>
+    /// <summary>
+    /// Ranks the cars, leader first, and hands each rank out as it is settled. At the same progress a car that has
+    /// crossed the line (one lap more) is ahead of one still short of it; cars level on both keep the order they
+    /// got there in. The player's judged rank follows the tie rule instead (see <see cref="JudgedRank"/>).
+    /// </summary>
     public void Sort_It()
     {
-        EnsurePlacedFlags();
-        for (var k = 0; k < _placed.Count; k++)
-            _placed[k] = false;
-        var sorted = sorted_CarPosition;
+        _order.Clear();
+        for (var c = 0; c < total_Cars; c++)
+            _order.Add(c);
+        _order.Sort(CompareForCard);
         for (var i = 0; i < total_Cars; i++)
         {
-            for (var j = i + 1; j < total_Cars; j++)
-            {
-                if (sorted[i] < sorted[j])
-                    (sorted[i], sorted[j]) = (sorted[j], sorted[i]);
-            }
+            sorted_CarPosition[i] = carPositions[_order[i]];
             Assign_Positions(i);
+        }
+        foreach (var car in all_Cars)
+        {
+            if (car.Alive && car.GetComponent<CarStatus>() is { _is_Player_Car: true } player && player.car_Id == 0)
+                player.car_Position = JudgedRank(0);
         }
     }
 
+    private int CompareForCard(int a, int b)
+    {
+        var byStanding = CompareStanding(b, a);
+        if (byStanding != 0)
+            return byStanding;
+        var byArrival = _reachedAt[a].CompareTo(_reachedAt[b]);
+        if (byArrival != 0)
+            return byArrival;
+        return TieOrder(a).CompareTo(TieOrder(b));
+    }
+
+    /// <summary>Positive when car a is further on than car b: more progress, then more laps at the same progress.</summary>
+    private int CompareStanding(int a, int b)
+    {
+        var byProgress = carPositions[a].CompareTo(carPositions[b]);
+        return byProgress != 0 ? byProgress : laps[a].CompareTo(laps[b]);
+    }
+
+    // The tie rule's order among level cars: the AI cars by id, the player last.
+    private static int TieOrder(int c) => c == 0 ? int.MaxValue : c;
+
     /// <summary>
-    /// Rank i goes to a car holding that progress that has no rank yet in this pass: the AI cars of a tie first,
-    /// lowest id first, and the player last. So each car of a tie is on a line of its own, and a player level
-    /// with others still ends on the worst of the tied ranks.
+    /// The rank a car's result is judged on: every car further on is ahead of it, and of the cars really level
+    /// with it (same progress, same laps) those the tie rule puts first, so a player level with others takes the
+    /// worst of the tied ranks.
     /// </summary>
+    public int JudgedRank(int c)
+    {
+        if (c < 0 || c >= total_Cars)
+            return 0;
+        var rank = 0;
+        for (var other = 0; other < total_Cars; other++)
+        {
+            if (other == c)
+                continue;
+            var standing = CompareStanding(other, c);
+            if (standing > 0 || (standing == 0 && TieOrder(other) < TieOrder(c)))
+                rank++;
+        }
+        return rank;
+    }
+
+    /// <summary>Rank i goes to the car the pass settled there; it shows the rank on its badge and its line.</summary>
     public void Assign_Positions(int i)
     {
-        EnsurePlacedFlags();
-        var j = -1;
-        for (var c = carPositions.Count - 1; c >= 0; c--)
-        {
-            if (carPositions[c] == sorted_CarPosition[i] && !_placed[c] && (c > 0 || j < 0))
-                j = c;
-        }
-        if (j < 0)
+        if (i < 0 || i >= _order.Count)
             return;
-        _placed[j] = true;
+        var j = _order[i];
         foreach (var car in all_Cars)
         {
             if (car.Alive && car.GetComponent<CarStatus>() is { } status && status.car_Id == j)
@@ -131,12 +180,6 @@ public class WayPointManager : Behaviour
                 status.Show_ui_YourPosition(i);
             }
         }
-    }
-
-    private void EnsurePlacedFlags()
-    {
-        while (_placed.Count < carPositions.Count)
-            _placed.Add(false);
     }
 
     public void Control_AI_Speed()

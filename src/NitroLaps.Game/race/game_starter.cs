@@ -69,6 +69,13 @@ public class game_starter : Behaviour
             game_data.Instance.ist_weapon_no = 1;
             playerCarNum = 1;
         }
+        else if (!IsCar(playerCarNum) && IsCar(1))
+        {
+            // A number past the car list would spawn no player car, and the race would wait for it forever.
+            Log.Warning("Stored car " + playerCarNum.ToString(CultureInfo.InvariantCulture) + " is not in the car list; racing car 1.");
+            game_data.Instance.ist_weapon_no = 1;
+            playerCarNum = 1;
+        }
 
         if (level_no >= 0 && level_no < levels.Count && levels[level_no] is { } levelTemplate)
         {
@@ -87,6 +94,8 @@ public class game_starter : Behaviour
         car_control_type = Settings.GetInt(PlayerData.control_type);
         setcarControls(car_control_type);
     }
+
+    private bool IsCar(int number) => number > 0 && number < players.Count && players[number] is not null;
 
     private void SpawnCars()
     {

@@ -70,6 +70,7 @@ public static class RaceScene
             level_no_text = hud.LevelLabel,
         });
         hud.StartButton.onClick.AddListener(starter.start_the_game);
+        starterObject.AddComponent(new RivalNames { names = AiNames.ToList() });
 
         // After the environments, so their checkpoint lists are filled when the keeper counts them at its first frame.
         new GameObject("standings").AddComponent(new WayPointManager());
@@ -131,6 +132,7 @@ public static class RaceScene
         main.transform.position = new Vector3(0, 6, -12);
         main.AddComponent(new Camera { fieldOfView = 62f, nearClipPlane = 0.3f, farClipPlane = 700f, depth = 0, cullingMask = ~(1 << MinimapLayer) });
         main.AddComponent(new ChaseCamera());
+        main.AddComponent(new ViewClearance());
 
         var minimap = new GameObject("minimap camera");
         minimap.AddComponent(new Camera
@@ -216,6 +218,7 @@ public static class RaceScene
         root.AddComponent(new PlayerCarInput());
         root.AddComponent(new AIDriver { enabled = false });
         root.AddComponent(new VehicleAudio { is_player = true });
+        root.AddComponent(new OffWorldRescue());
     });
 
     private static Template AiCarTemplate(CarInfo car, int index) => new("ai car " + (index + 1), root =>
@@ -229,6 +232,7 @@ public static class RaceScene
         root.AddComponent(status);
         root.AddComponent(new AIDriver { enabled = false });
         root.AddComponent(new VehicleAudio());
+        root.AddComponent(new OffWorldRescue());
     });
 
     private static void AddBadge(GameObject car, CarStatus status, float roof)

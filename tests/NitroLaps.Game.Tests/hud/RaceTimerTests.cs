@@ -7,8 +7,12 @@ public class RaceTimerTests : HudTest
 {
     [Theory]
     [InlineData(65.3f, "1:5")]
-    [InlineData(59.7f, "0:60")]
-    [InlineData(119.6f, "1:60")]
+    // A remainder that rounds up to a full minute carries into the minutes.
+    [InlineData(59.7f, "1:0")]
+    [InlineData(59.5f, "1:0")]
+    [InlineData(119.6f, "2:0")]
+    [InlineData(3599.8f, "60:0")]
+    [InlineData(60.4f, "1:0")]
     [InlineData(3f, "0:3")]
     [InlineData(0f, "0:0")]
     [InlineData(7.2f, "0:7")]

@@ -127,13 +127,27 @@ public class RaceStartTests : SceneTest
         Assert.NotNull(_starter.level);
     }
 
-    [Fact]
-    public void Car_0_is_corrected_to_car_1_in_the_current_choices()
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(-2, false)]
+    // The scene has cars 1 and 2: a number past them (as a stray "--car 7" leaves it) would spawn nobody.
+    [InlineData(3, true)]
+    [InlineData(7, true)]
+    public void A_car_number_that_is_not_a_car_is_corrected_to_car_1_in_the_current_choices(int stored, bool logged)
     {
-        BuildRace(1, car: 0);
+        BuildRace(1, car: stored);
         Assert.Equal(1, _starter.playerCarNum);
         Assert.Equal(1, Store.GetInt("weapon_sel_1"));
         Assert.Equal("player car 1", _starter.car!.name);
+        Assert.Equal(logged, Engine.LogLines.Any(l => l.Contains("car list", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void The_second_car_is_raced_when_it_is_the_one_stored()
+    {
+        BuildRace(1, car: 2);
+        Assert.Equal(2, _starter.playerCarNum);
+        Assert.Equal("player car 2", _starter.car!.name);
     }
 
     [Fact]

@@ -94,6 +94,99 @@ public sealed class RaceSceneWiringTests : IDisposable
     }
 
     [Theory]
+    [InlineData(5)]
+    // These grids spawn several rivals from one car template.
+    [InlineData(26)]
+    [InlineData(30)]
+    [InlineData(32)]
+    public void Every_AI_driver_has_a_name_of_its_own_on_the_standings_card(int level)
+    {
+        using var run = LoadRace(level);
+        StartWithAutopilot(run);
+        var rivals = GameObject.FindObjectsOfType<CarStatus>().Where(s => s._is_AI_Car).Select(s => s.name).ToList();
+        Assert.Equal(GameObject.FindWithTag("Car_Level")!.GetComponent<Vehicle_LevelScript>()!.How_Many_AICars.Count, rivals.Count);
+        Assert.All(rivals, n => Assert.False(string.IsNullOrWhiteSpace(n)));
+        Assert.Equal(rivals.Count, rivals.Distinct().Count());
+
+        // Once every car has passed a checkpoint, the card shows each name once.
+        var keeper = GameObject.FindObjectOfType<WayPointManager>()!;
+        Assert.True(run.Host.StepUntil(() => keeper.carPositions.Count > 0 && keeper.carPositions.All(p => p > 0), 60 * 30));
+        var gui = GameObject.FindWithTag("ingamegui")!.GetComponent<NitroLaps.Game.Hud.InGameGUI>()!;
+        var lines = gui.player_Names.Take(rivals.Count + 1).Select(t => t.text).ToList();
+        Assert.Equal(lines.Count, lines.Distinct().Count());
+    }
+
+    [Theory]
+    [InlineData(5)]
+    [InlineData(25)]
+    public void The_standings_card_does_not_flick_back_and_forth_between_two_orders(int level)
+    {
+        using var run = LoadRace(level);
+        StartWithAutopilot(run);
+        var gui = GameObject.FindWithTag("ingamegui")!.GetComponent<NitroLaps.Game.Hud.InGameGUI>()!;
+        var cars = GameObject.FindGameObjectsWithTag("car").Length;
+        string Card() => string.Join(",", gui.player_Names.Take(cars).Select(t => t.text));
+
+        // Every order the card has left, with the frame it left it; coming back to one within a second is a flicker.
+        var left = new Dictionary<string, int>();
+        var shown = Card();
+        var changes = 0;
+        for (var frame = 0; frame < 60 * 40; frame++)
+        {
+            run.Step();
+            var now = Card();
+            if (now == shown)
+                continue;
+            changes++;
+            Assert.False(left.TryGetValue(now, out var when) && frame - when < 60, $"the card went back to {now} after {frame - when} frames");
+            left[shown] = frame;
+            shown = now;
+        }
+        Assert.True(changes > 0, "the card should follow the race");
+    }
+
+    [Fact]
+    public void A_rival_overtaking_through_the_chase_camera_is_not_drawn_and_no_badge_fills_the_view()
+    {
+        using var run = LoadRace(5);
+        StartWithAutopilot(run);
+        run.StepSeconds(3f);
+        var camera = Camera.main!;
+        var rival = GameObject.FindObjectsOfType<CarStatus>().First(s => s._is_AI_Car).gameObject;
+        var badges = new List<MeshRenderer>();
+        foreach (var status in GameObject.FindObjectsOfType<CarStatus>())
+        {
+            // Every badge showing a rank, as right after a checkpoint.
+            var badge = status.positionStatusShower!.GetComponent<MeshRenderer>()!;
+            badge.material = status.positions[0];
+            badges.Add(badge);
+        }
+
+        var looks = rival.GetComponentsInChildren<MeshRenderer>().Where(r => r.gameObject.name != "rank badge" && camera.DrawsLayer(r.gameObject.layer)).ToList();
+        var seen = 0;
+        for (var frame = 0; frame < 40; frame++)
+        {
+            // Hold the rival where the camera hangs, its roof just under the lens and its badge level with it.
+            var body = rival.GetComponent<Rigidbody>()!;
+            var under = camera.transform.position - new System.Numerics.Vector3(0f, 1.2f, 0f);
+            rival.transform.position = under;
+            body.position = under;
+            run.Step();
+            Assert.All(looks, r => Assert.False(r.enabled));
+            foreach (var badge in badges.Where(b => b.enabled))
+            {
+                var depth = camera.WorldToViewportPoint(badge.transform.position).Z;
+                if (depth <= 0f)
+                    continue;
+                seen++;
+                var share = badge.transform.lossyScale.Y * 1.2f / (2f * depth * MathF.Tan(camera.fieldOfView * MathF.PI / 360f));
+                Assert.InRange(share, 0f, 0.101f);
+            }
+        }
+        Assert.True(seen > 0);
+    }
+
+    [Theory]
     [InlineData(3)]
     [InlineData(5)]
     public void Cars_on_the_road_keep_their_freedom_to_turn(int level)

@@ -91,19 +91,72 @@ public class StandingsTests : RulesFixture
     }
 
     [Theory]
-    // Every car of a tie gets a line of its own: the AI cars by id, then the player.
-    [InlineData(new[] { 2, 0, 1, 3 }, new[] { 4, 4, 4, 4 }, new[] { "AI 1", "AI 2", "AI 3", "You" })]
-    [InlineData(new[] { 3 }, new[] { 4 }, new[] { "AI 3", "AI 1", "AI 2", "You" })]
-    [InlineData(new[] { 0 }, new[] { 4 }, new[] { "You", "AI 1", "AI 2", "AI 3" })]
-    [InlineData(new[] { 0, 2 }, new[] { 4, 5 }, new[] { "AI 2", "You", "AI 1", "AI 3" })]
-    public void Cars_level_on_progress_each_take_one_of_the_tied_ranks(int[] cars, int[] checkpoints, string[] names)
+    // Every car of a tie gets a line of its own, in the order they got there; the player's judged rank is the
+    // worst of the tied ranks whatever the card shows.
+    [InlineData(new[] { 2, 0, 1, 3 }, new[] { 4, 4, 4, 4 }, new[] { "AI 2", "You", "AI 1", "AI 3" }, 3)]
+    // Cars that have not moved off the grid are level too: the AI cars by id, then the player.
+    [InlineData(new[] { 3 }, new[] { 4 }, new[] { "AI 3", "AI 1", "AI 2", "You" }, 3)]
+    [InlineData(new[] { 0 }, new[] { 4 }, new[] { "You", "AI 1", "AI 2", "AI 3" }, 0)]
+    [InlineData(new[] { 0, 2 }, new[] { 4, 5 }, new[] { "AI 2", "You", "AI 1", "AI 3" }, 1)]
+    [InlineData(new[] { 1, 0 }, new[] { 4, 4 }, new[] { "AI 1", "You", "AI 2", "AI 3" }, 1)]
+    // First there, the player stays on top of the card, yet level it is judged behind the AI car.
+    [InlineData(new[] { 0, 1 }, new[] { 4, 4 }, new[] { "You", "AI 1", "AI 2", "AI 3" }, 1)]
+    public void Cars_level_on_progress_each_take_one_of_the_tied_ranks(int[] cars, int[] checkpoints, string[] names, int judged)
     {
         BuildRace(checkpoints: 10, aiCars: 3);
         for (var k = 0; k < cars.Length; k++)
             Report(cars[k], checkpoints[k]);
 
         Assert.Equal(names, Gui.player_Names.Take(4).Select(t => t.text));
-        Assert.Equal(Array.IndexOf(names, "You"), Status(0).car_Position);
+        Assert.Equal(judged, Status(0).car_Position);
+        Assert.Equal(judged, _keeper.JudgedRank(0));
+    }
+
+    [Fact]
+    public void Cars_running_together_keep_their_lines_while_they_take_turns_at_the_checkpoints()
+    {
+        BuildRace(checkpoints: 20, aiCars: 2);
+        var tops = new HashSet<string>();
+        var seconds = new HashSet<string>();
+        for (var w = 1; w < 15; w++)
+        {
+            // AI 2 is always first through, AI 1 a moment later; the player trails.
+            Report(2, w);
+            tops.Add(Gui.player_Names[0].text);
+            seconds.Add(Gui.player_Names[1].text);
+            Report(1, w);
+            tops.Add(Gui.player_Names[0].text);
+            seconds.Add(Gui.player_Names[1].text);
+        }
+
+        Assert.Equal(new[] { "AI 2" }, tops);
+        Assert.Equal(new[] { "AI 1" }, seconds);
+        Assert.Equal("You", Gui.player_Names[2].text);
+    }
+
+    [Fact]
+    public void A_car_that_passes_another_takes_its_line()
+    {
+        BuildRace(checkpoints: 20, aiCars: 1);
+        Report(1, 1, 2, 3);
+        Report(0, 1, 2, 3);
+        Assert.Equal("AI 1", Gui.player_Names[0].text);
+        Report(0, 4);
+        Assert.Equal("You", Gui.player_Names[0].text);
+        Assert.Equal(0, Status(0).car_Position);
+    }
+
+    [Fact]
+    public void At_the_same_progress_a_car_over_the_line_is_ahead_of_one_still_short_of_it()
+    {
+        // Checkpoint 3 of a lap and checkpoint 0 of the next are worth the same progress.
+        BuildRace(checkpoints: 4, aiCars: 1, laps: 5);
+        Report(1, 1, 2, 3);
+        Report(0, 1, 2, 3, 0);
+
+        Assert.Equal(_keeper.carPositions[0], _keeper.carPositions[1]);
+        Assert.Equal("You", Gui.player_Names[0].text);
+        Assert.Equal(0, Status(0).car_Position);
     }
 
     [Fact]
