@@ -14,6 +14,10 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "balance")
+            return BalanceReport.Run(Console.Out, Jobs(args));
+        if (args.Length == 3 && args[0] == BalanceReport.RaceCommand)
+            return BalanceReport.RunOne(args);
         var only = args.Length > 0 ? new HashSet<string>(args, StringComparer.Ordinal) : null;
         foreach (var (name, run) in Figures())
         {
@@ -24,6 +28,15 @@ public static class Program
                 $"{{\"bench\": \"{name}\", \"value\": {value:0.###}, \"unit\": \"{unit}\"}}"));
         }
         return 0;
+    }
+
+    /// <summary>"--jobs N" races at a time; by default half the processors, at most four (the machine is shared).</summary>
+    private static int Jobs(string[] args)
+    {
+        var at = Array.IndexOf(args, "--jobs");
+        if (at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var jobs) && jobs > 0)
+            return jobs;
+        return Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
     }
 
     private static IEnumerable<(string, Func<(double, string)>)> Figures()

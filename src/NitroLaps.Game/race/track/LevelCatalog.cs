@@ -27,6 +27,12 @@ public sealed record LevelInfo
     /// <summary>Drag and CheckPoints levels: the checkpoint index where the race places its win trigger.</summary>
     public int? FinishCheckpoint { get; init; }
 
+    /// <summary>
+    /// How fast the AI cars may go on this level, km/h, on top of the standings' caps; none: each at its own
+    /// top speed. The difficulty curve: early levels hold the rivals below the starter car's pace.
+    /// </summary>
+    public int? AiTopSpeedKmh { get; init; }
+
     /// <summary>Environment of the level's track (1 to 4).</summary>
     public int Environment => Track.Environment;
 }
@@ -44,6 +50,9 @@ public sealed class LevelCatalog
 
     /// <summary>Most AI cars a level may hold (the grid has 12 places, the HUD ranks 8 cars).</summary>
     public const int MaxAiCars = 7;
+
+    /// <summary>Range of a level's AI top speed: slower rivals would crawl, faster ones are never capped.</summary>
+    public const int MinAiTopSpeed = 60, MaxAiTopSpeed = 350;
 
     private static readonly Lazy<LevelCatalog> Shipped =
         new(() => Parse(ContentFiles.ReadText("levels.json"), FileName, TrackCatalog.BuiltIn()));
@@ -118,6 +127,7 @@ public sealed class LevelCatalog
         public int? ai_start_position { get; set; }
         public int? winning_waypoint { get; set; }
         public int? finish_checkpoint { get; set; }
+        public int? ai_top_speed_kmh { get; set; }
 
         public LevelInfo ToSpec(string file, string field, int index, TrackCatalog tracks)
         {
@@ -180,6 +190,10 @@ public sealed class LevelCatalog
                 throw new ContentException(file, field + ".finish_checkpoint",
                     $"must be 1 to {checkpoints - 1} ('{track}' has {checkpoints} checkpoints), not {finish}");
 
+            if (ai_top_speed_kmh is { } aiTop && (aiTop < MinAiTopSpeed || aiTop > MaxAiTopSpeed))
+                throw new ContentException(file, field + ".ai_top_speed_kmh",
+                    $"must be {MinAiTopSpeed} to {MaxAiTopSpeed} km/h, not {aiTop}");
+
             return new LevelInfo
             {
                 Number = n,
@@ -190,6 +204,7 @@ public sealed class LevelCatalog
                 AiStartPosition = aiStart,
                 WinningWaypoint = winning,
                 FinishCheckpoint = finish_checkpoint,
+                AiTopSpeedKmh = ai_top_speed_kmh,
             };
         }
     }
