@@ -97,13 +97,14 @@ public static class BalanceReport
         // The game's own verdict, where it differs from the line.
         if (o.Handled && o.GameWon != o.Won)
             mark += o.GameWon ? "(g:won)" : "(g:lost)";
-        return string.Create(CultureInfo.InvariantCulture, $"{mark} {o.Seconds:0}s");
+        return o.Seconds > 0f ? string.Create(CultureInfo.InvariantCulture, $"{mark} {o.Seconds:0}s") : mark;
     }
 
     private static void WriteMatrix(TextWriter output, LevelCatalog levels, int cars, RaceOutcome?[,] outcomes)
     {
         output.WriteLine("Autopilot with each car, no upgrades. WIN: first over the line (Stunt: reached the finish);");
         output.WriteLine("(g:lost) / (g:won): the game's own verdict differs; the seconds are the player's race time.");
+        output.WriteLine("AI cap: the level's ai_top_speed_kmh; rivals: the AI cars by car number.");
         output.WriteLine();
         var head = new StringBuilder("| level | kind | track | AI cap | rivals |");
         var rule = new StringBuilder("|---|---|---|---|---|");

@@ -311,7 +311,7 @@ public class AIDriver : Behaviour
     /// The nearest other car in the lane ahead: within <paramref name="range"/> along the heading and close
     /// enough sideways to be hit. A handful of cars is cheaper to check one by one than with a physics query.
     /// </summary>
-    private static (VehicleController Other, float Distance, Vector3 Point)? CarAhead(VehicleController self, Vector3 front, Vector3 forward, float range)
+    internal static (VehicleController Other, float Distance, Vector3 Point)? CarAhead(VehicleController self, Vector3 front, Vector3 forward, float range)
     {
         (VehicleController, float, Vector3)? best = null;
         var bestDistance = range;
@@ -321,8 +321,13 @@ public class AIDriver : Behaviour
                 continue;
             var centre = other.transform.position;
             var rel = centre - front;
-            var along = Vector3.Dot(rel, forward) - other.geometry.Length * 0.5f;
-            if (along < 0f || along > bestDistance)
+            var ahead = Vector3.Dot(rel, forward);
+            // A car cutting in across the nose overlaps it before its tail is ahead of it: it counts as right
+            // ahead once its middle is past this car's, or this car would drive into its flank.
+            if (ahead < -self.geometry.Length * 0.5f)
+                continue;
+            var along = Math.Max(0f, ahead - other.geometry.Length * 0.5f);
+            if (along > bestDistance)
                 continue;
             var side = rel - forward * Vector3.Dot(rel, forward);
             side.Y = 0f;
