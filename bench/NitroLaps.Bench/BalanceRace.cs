@@ -52,7 +52,10 @@ public static class BalanceRace
 {
     private const int FramesPerSecond = 60;
 
-    public static RaceOutcome Run(int level, int car, int seed = 7)
+    /// <summary>The seed the report races with unless told another, so two runs of it agree.</summary>
+    public const int DefaultSeed = 7;
+
+    public static RaceOutcome Run(int level, int car, int seed)
     {
         var dir = Path.Combine(Path.GetTempPath(), "nitrolaps-balance-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);

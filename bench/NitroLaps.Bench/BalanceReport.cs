@@ -17,7 +17,7 @@ public static class BalanceReport
     /// <summary>The child process's command: race one level with one car and print the outcome line.</summary>
     public const string RaceCommand = "balance-race";
 
-    public static int Run(TextWriter output, int jobs)
+    public static int Run(TextWriter output, int jobs, int seed)
     {
         var levels = LevelCatalog.BuiltIn();
         var cars = CarCatalog.Count;
@@ -32,7 +32,7 @@ public static class BalanceReport
         var failures = new List<string>();
         Parallel.ForEach(runs, new ParallelOptions { MaxDegreeOfParallelism = jobs }, run =>
         {
-            var (outcome, error) = RaceInChild(run.Level, run.Car);
+            var (outcome, error) = RaceInChild(run.Level, run.Car, seed);
             lock (outcomes)
             {
                 outcomes[run.Level, run.Car] = outcome;
@@ -46,23 +46,24 @@ public static class BalanceReport
         foreach (var failure in failures)
             output.WriteLine("race failed: " + failure);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{runs.Count} races in {wall.Elapsed.TotalSeconds:0} s with {jobs} at a time."));
+            $"{runs.Count} races (seed {seed}) in {wall.Elapsed.TotalSeconds:0} s with {jobs} at a time."));
         return failures.Count == 0 ? 0 : 1;
     }
 
-    /// <summary>The child's side: one race, its outcome on standard output.</summary>
+    /// <summary>The child's side (level, car, seed): one race, its outcome on standard output.</summary>
     public static int RunOne(string[] args)
     {
         var level = int.Parse(args[1], CultureInfo.InvariantCulture);
         var car = int.Parse(args[2], CultureInfo.InvariantCulture);
-        Console.WriteLine(BalanceRace.Run(level, car).ToLine());
+        var seed = int.Parse(args[3], CultureInfo.InvariantCulture);
+        Console.WriteLine(BalanceRace.Run(level, car, seed).ToLine());
         return 0;
     }
 
     /// <summary>Coins of a first clear of the newest level, as the HUD's reward rule pays them (InGameGUI.calculate_scores).</summary>
     public static int FirstClearCoins(int level) => 200 * level;
 
-    private static (RaceOutcome?, string?) RaceInChild(int level, int car)
+    private static (RaceOutcome?, string?) RaceInChild(int level, int car, int seed)
     {
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         var self = Environment.ProcessPath ?? "dotnet";
@@ -73,6 +74,7 @@ public static class BalanceReport
         start.ArgumentList.Add(RaceCommand);
         start.ArgumentList.Add(level.ToString(CultureInfo.InvariantCulture));
         start.ArgumentList.Add(car.ToString(CultureInfo.InvariantCulture));
+        start.ArgumentList.Add(seed.ToString(CultureInfo.InvariantCulture));
         using var process = Process.Start(start)!;
         var stderr = process.StandardError.ReadToEndAsync();
         var lines = process.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);

@@ -15,8 +15,9 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "balance")
-            return BalanceReport.Run(Console.Out, Jobs(args));
-        if (args.Length == 3 && args[0] == BalanceReport.RaceCommand)
+            return BalanceReport.Run(Console.Out, Math.Max(1, Option(args, "--jobs") ?? Math.Clamp(Environment.ProcessorCount / 2, 1, 4)),
+                Option(args, "--seed") ?? BalanceRace.DefaultSeed);
+        if (args.Length == 4 && args[0] == BalanceReport.RaceCommand)
             return BalanceReport.RunOne(args);
         var only = args.Length > 0 ? new HashSet<string>(args, StringComparer.Ordinal) : null;
         foreach (var (name, run) in Figures())
@@ -30,13 +31,16 @@ public static class Program
         return 0;
     }
 
-    /// <summary>"--jobs N" races at a time; by default half the processors, at most four (the machine is shared).</summary>
-    private static int Jobs(string[] args)
+    /// <summary>
+    /// The whole number after <paramref name="name"/>, if given. "--jobs N": races at a time; by default half the
+    /// processors, at most four (the machine is shared). "--seed N": the races' random seed.
+    /// </summary>
+    private static int? Option(string[] args, string name)
     {
-        var at = Array.IndexOf(args, "--jobs");
-        if (at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var jobs) && jobs > 0)
-            return jobs;
-        return Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+        var at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) && value >= 0
+            ? value
+            : null;
     }
 
     private static IEnumerable<(string, Func<(double, string)>)> Figures()
