@@ -14,6 +14,11 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "balance")
+            return BalanceReport.Run(Console.Out, Math.Max(1, Option(args, "--jobs") ?? Math.Clamp(Environment.ProcessorCount / 2, 1, 4)),
+                Option(args, "--seed") ?? BalanceRace.DefaultSeed);
+        if (args.Length == 4 && args[0] == BalanceReport.RaceCommand)
+            return BalanceReport.RunOne(args);
         var only = args.Length > 0 ? new HashSet<string>(args, StringComparer.Ordinal) : null;
         foreach (var (name, run) in Figures())
         {
@@ -24,6 +29,18 @@ public static class Program
                 $"{{\"bench\": \"{name}\", \"value\": {value:0.###}, \"unit\": \"{unit}\"}}"));
         }
         return 0;
+    }
+
+    /// <summary>
+    /// The whole number after <paramref name="name"/>, if given. "--jobs N": races at a time; by default half the
+    /// processors, at most four (the machine is shared). "--seed N": the races' random seed.
+    /// </summary>
+    private static int? Option(string[] args, string name)
+    {
+        var at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) && value >= 0
+            ? value
+            : null;
     }
 
     private static IEnumerable<(string, Func<(double, string)>)> Figures()

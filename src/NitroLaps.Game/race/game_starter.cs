@@ -116,7 +116,8 @@ public class game_starter : Behaviour
         if (levelScript is null || levelScript.Level_Type == LevelType.Stunt)
             return;
 
-        var route = levelScript.GetComponent<LevelTrack>()?.AiRoute;
+        var track = levelScript.GetComponent<LevelTrack>();
+        var route = track?.AiRoute;
         AI_Cars_Number = levelScript.How_Many_AICars.Count;
         for (var i = 0; i < AI_Cars_Number; i++)
         {
@@ -133,6 +134,8 @@ public class game_starter : Behaviour
             if (ai.GetComponent<AIDriver>() is { } driver)
             {
                 driver.start_waypoint = levelScript.AI_Start_Position;
+                if (track is not null)
+                    driver.speed_ceiling_kmh = track.AiTopSpeedKmh;
                 if (route is not null)
                     driver.route = route;
             }

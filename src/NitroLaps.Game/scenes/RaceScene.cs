@@ -183,6 +183,8 @@ public static class RaceScene
         foreach (var (position, rotation) in built.NosPoints)
             track.NosPoints.Add(Marker(root, "nos place", position, rotation));
         track.AiRoute.AddRange(built.AiRoute);
+        if (level.AiTopSpeedKmh is { } aiTop)
+            track.AiTopSpeedKmh = aiTop;
         root.AddComponent(track);
         root.AddComponent(script);
     });

@@ -20,6 +20,15 @@ public class AIDriver : Behaviour
 
     public bool limit_speed = true;
 
+    /// <summary>
+    /// km/h the level allows its rivals, whatever <see cref="maximum_speed"/> the standings set; it holds while
+    /// <see cref="limit_speed"/> does.
+    /// </summary>
+    public float speed_ceiling_kmh = float.PositiveInfinity;
+
+    /// <summary>The speed this driver keeps to: the standings' cap or the level's ceiling, the lower.</summary>
+    private float SpeedLimitKmh => Math.Min(maximum_speed, speed_ceiling_kmh);
+
     /// <summary>Racing-line points in driving order; a closed loop when <see cref="loop"/>.</summary>
     public IReadOnlyList<Vector3>? route;
 
@@ -204,7 +213,7 @@ public class AIDriver : Behaviour
         var top = car.tuning.top_speed_kmh / 3.6f;
         targetSpeed = Math.Min(targetSpeed, top);
         if (limit_speed)
-            targetSpeed = Math.Min(targetSpeed, maximum_speed / 3.6f * 0.98f);
+            targetSpeed = Math.Min(targetSpeed, SpeedLimitKmh / 3.6f * 0.98f);
         if (OffRoad)
             targetSpeed = Math.Min(targetSpeed, OffRoadSpeed);
 
@@ -277,7 +286,7 @@ public class AIDriver : Behaviour
         car.steer_input = steer;
         _lastSteer = steer;
         car.nos_input = use_nitro && !OffRoad && !avoiding && car.nos_amount > 15f && MathF.Abs(steer) < 0.2f
-                        && targetSpeed > along + 8f && (!limit_speed || along < maximum_speed / 3.6f - 4f);
+                        && targetSpeed > along + 8f && (!limit_speed || along < SpeedLimitKmh / 3.6f - 4f);
     }
 
     /// <summary>Lifts the car onto the line at the next route point, facing along it, standing still.</summary>
@@ -302,7 +311,7 @@ public class AIDriver : Behaviour
     /// The nearest other car in the lane ahead: within <paramref name="range"/> along the heading and close
     /// enough sideways to be hit. A handful of cars is cheaper to check one by one than with a physics query.
     /// </summary>
-    private static (VehicleController Other, float Distance, Vector3 Point)? CarAhead(VehicleController self, Vector3 front, Vector3 forward, float range)
+    internal static (VehicleController Other, float Distance, Vector3 Point)? CarAhead(VehicleController self, Vector3 front, Vector3 forward, float range)
     {
         (VehicleController, float, Vector3)? best = null;
         var bestDistance = range;
@@ -312,8 +321,13 @@ public class AIDriver : Behaviour
                 continue;
             var centre = other.transform.position;
             var rel = centre - front;
-            var along = Vector3.Dot(rel, forward) - other.geometry.Length * 0.5f;
-            if (along < 0f || along > bestDistance)
+            var ahead = Vector3.Dot(rel, forward);
+            // A car cutting in across the nose overlaps it before its tail is ahead of it: it counts as right
+            // ahead once its middle is past this car's, or this car would drive into its flank.
+            if (ahead < -self.geometry.Length * 0.5f)
+                continue;
+            var along = Math.Max(0f, ahead - other.geometry.Length * 0.5f);
+            if (along > bestDistance)
                 continue;
             var side = rel - forward * Vector3.Dot(rel, forward);
             side.Y = 0f;

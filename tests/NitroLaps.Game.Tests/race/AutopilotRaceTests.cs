@@ -3,6 +3,7 @@ using NitroLaps.Engine.Core;
 using NitroLaps.Game.Hud;
 using NitroLaps.Game.Race;
 using NitroLaps.Game.Race.Track;
+using NitroLaps.Game.Startup;
 using NitroLaps.Testing;
 
 namespace NitroLaps.Game.Tests.Race;
@@ -48,6 +49,21 @@ public sealed class AutopilotRaceTests : IDisposable
 
         Assert.True(handled, $"level {number} ({level.Type} on {level.Track.Id}) never reached its result");
         Assert.Empty(run.Engine.ComponentErrors);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void With_the_starter_car_and_no_upgrades_the_autopilot_wins_the_first_levels(int number)
+    {
+        using var run = StartRace(_data.Path, number);
+        Assert.Equal(1, game_data.Instance.ist_weapon_no);
+        var hud = GameObject.FindWithTag("ingamegui")!.GetComponent<InGameGUI>()!;
+
+        Assert.True(run.Host.StepUntil(() => hud.is_game_ended, FramesPerSecond * 240), $"level {number} never reached its result");
+        Assert.True(hud.game_status, $"level {number} was lost with car 1");
+        Assert.Equal(200 * number, hud.level_coins);
     }
 
     [Theory]

@@ -78,6 +78,55 @@ public class AIDriverTests : VehicleTest
         AssertNoComponentErrors();
     }
 
+    private static List<Vector3> Straight(float length = 390f)
+    {
+        var route = new List<Vector3>();
+        for (var z = 0f; z <= length; z += 5f)
+            route.Add(new Vector3(0f, 0f, z - 20f));
+        return route;
+    }
+
+    [Theory]
+    // The level's ceiling under a looser standings cap, and a standings cap under a looser ceiling.
+    [InlineData(200f, 80f, 80f)]
+    [InlineData(80f, 200f, 80f)]
+    [InlineData(110f, 110f, 110f)]
+    public void Keeps_to_the_lower_of_the_standings_cap_and_the_levels_ceiling(float maximum, float ceiling, float expected)
+    {
+        var route = Straight();
+        var (car, driver) = Driven(CarCatalog.Get(2), route, route[0], 0f, 1, maximum, loop: false);
+        driver.speed_ceiling_kmh = ceiling;
+        var fastest = 0f;
+        for (var frame = 0; frame < 60 * 12; frame++)
+        {
+            Step();
+            fastest = Math.Max(fastest, car.speed_kmh);
+        }
+        Assert.InRange(fastest, expected * 0.85f, expected * 1.05f);
+    }
+
+    [Theory]
+    // Turned across the lane, a car reaches less far ahead than its length: a rival cutting in at the start,
+    // its tail still beside this car's bumper, is in the way all the same.
+    [InlineData(1.4f, 90f, true)]
+    [InlineData(6f, 0f, true)]
+    // Level with this car, in the next lane or beside it: not ahead.
+    [InlineData(-2.2f, 0f, false)]
+    public void Sees_a_car_in_its_way_even_before_its_tail_is_ahead(float gapToMiddle, float yaw, bool inTheWay)
+    {
+        VehicleController car = null!, other = null!;
+        Build(_ =>
+        {
+            Ground();
+            car = Car(CarCatalog.Get(3), Vector3.Zero);
+            other = Car(CarCatalog.Get(1), new Vector3(0f, 0f, car.geometry.Length * 0.5f + gapToMiddle), yaw);
+        });
+        Step();
+        var front = car.transform.position + Vector3.UnitY * 0.7f + car.transform.forward * (car.geometry.Length * 0.5f);
+        var ahead = AIDriver.CarAhead(car, front, car.transform.forward, 20f);
+        Assert.Equal(inTheWay, ahead?.Other == other);
+    }
+
     [Fact]
     public void Swerves_round_a_car_stopped_on_the_line()
     {

@@ -26,6 +26,12 @@ public sealed record LevelInfo
     /// <summary>Drag and CheckPoints levels: the checkpoint index where the race places its win trigger.</summary>
     public int? FinishCheckpoint { get; init; }
 
+    /// <summary>
+    /// How fast the AI cars may go on this level, km/h, on top of the standings' caps; none: each at its own
+    /// top speed. The difficulty curve: early levels hold the rivals below the starter car's pace.
+    /// </summary>
+    public int? AiTopSpeedKmh { get; init; }
+
     /// <summary>Environment of the level's track (1 to 4).</summary>
     public int Environment => Track.Environment;
 }
@@ -43,6 +49,9 @@ public sealed class LevelCatalog
 
     /// <summary>Most AI cars a level may hold (the grid has 12 places, the HUD ranks 8 cars).</summary>
     public const int MaxAiCars = 7;
+
+    /// <summary>Range of a level's AI top speed: slower rivals would crawl, faster ones are never capped.</summary>
+    public const int MinAiTopSpeed = 60, MaxAiTopSpeed = 350;
 
     private static readonly Lazy<LevelCatalog> Shipped =
         new(() => ContentReader.BuiltIn("levels.json", root => Read(root, TrackCatalog.BuiltIn())));
@@ -90,7 +99,7 @@ public sealed class LevelCatalog
 
     private static LevelInfo ReadLevel(ContentNode e, int index, TrackCatalog tracks)
     {
-        e.Fields("number", "type", "track", "laps", "ai_cars", "ai_start_position", "winning_waypoint", "finish_checkpoint");
+        e.Fields("number", "type", "track", "laps", "ai_cars", "ai_start_position", "winning_waypoint", "finish_checkpoint", "ai_top_speed_kmh");
         var number = e.Whole("number");
         e.Check(number == index, "number", $"is {number} but the entry is level {index}");
         var kind = e.Choice<LevelType>("type");
@@ -138,6 +147,7 @@ public sealed class LevelCatalog
             AiStartPosition = aiStart,
             WinningWaypoint = winning,
             FinishCheckpoint = finish,
+            AiTopSpeedKmh = e.OptionalWhole("ai_top_speed_kmh", MinAiTopSpeed, MaxAiTopSpeed),
         };
     }
 }

@@ -2,6 +2,7 @@ using NitroLaps.Engine.Core;
 using NitroLaps.Engine.Physics;
 using NitroLaps.Engine.Rendering;
 using NitroLaps.Game.Race;
+using NitroLaps.Game.Race.Track;
 using NitroLaps.Game.Vehicle;
 using NitroLaps.Testing;
 
@@ -28,6 +29,25 @@ public sealed class RaceSceneWiringTests : IDisposable
         new GameObject("autopilot").AddComponent(new Autopilot());
         run.Step();
         Assert.True(run.Host.StepUntil(() => game_starter.is_Race_Begin, 600));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(30)]
+    public void Every_AI_driver_keeps_to_the_levels_top_speed_and_the_players_car_does_not(int level)
+    {
+        using var run = LoadRace(level);
+        StartWithAutopilot(run);
+        run.Step();
+
+        var ceiling = LevelCatalog.BuiltIn().Get(level).AiTopSpeedKmh!.Value;
+        var drivers = GameObject.FindObjectsOfType<AIDriver>().Where(d => d.enabled).ToList();
+        var rivals = drivers.Where(d => d.GetComponent<CarStatus>()!._is_AI_Car).ToList();
+        Assert.Equal(LevelCatalog.BuiltIn().Get(level).AiCars.Count, rivals.Count);
+        Assert.All(rivals, d => Assert.Equal(ceiling, d.speed_ceiling_kmh));
+        var autopilot = drivers.Single(d => d.GetComponent<CarStatus>()!._is_Player_Car);
+        Assert.False(autopilot.limit_speed);
+        Assert.Equal(float.PositiveInfinity, autopilot.speed_ceiling_kmh);
     }
 
     [Fact]

@@ -55,6 +55,18 @@ public class TrackContentTests
     }
 
     [Fact]
+    public void Every_level_with_rivals_holds_them_to_a_top_speed_that_rises_towards_the_last_levels()
+    {
+        var raced = LevelCatalog.BuiltIn().Levels.Where(l => l.AiCars.Count > 0).ToList();
+        Assert.All(raced, l => Assert.NotNull(l.AiTopSpeedKmh));
+        // The first levels hold the rivals well under the starter car's top speed.
+        var starter = NitroLaps.Game.Vehicle.CarCatalog.Get(1).top_speed_kmh;
+        Assert.All(raced.Take(3), l => Assert.True(l.AiTopSpeedKmh < starter - 30f, $"level {l.Number}: {l.AiTopSpeedKmh} km/h"));
+        var third = raced.Count / 3;
+        Assert.True(raced.TakeLast(third).Average(l => l.AiTopSpeedKmh!.Value) > raced.Take(third).Average(l => l.AiTopSpeedKmh!.Value) + 40f);
+    }
+
+    [Fact]
     public void Level_finishes_name_checkpoints_the_track_really_has()
     {
         foreach (var level in LevelCatalog.BuiltIn().Levels)
@@ -153,6 +165,8 @@ public class TrackContentTests
         { Levels("{ \"number\": 1, \"type\": \"Stunt\", \"track\": \"mesa_jumps\", \"ai_cars\": [0] }"), "levels[1].ai_cars" },
         { Levels("{ \"number\": 1, \"type\": \"Stunt\", \"track\": \"meadow_oval\" }"), "levels[1].track" },
         { Levels("{ \"number\": 1, \"type\": \"Lap\", \"track\": \"meadow_oval\", \"reward\": 10 }"), "levels[1]" },
+        { Levels("{ \"number\": 1, \"type\": \"Lap\", \"track\": \"meadow_oval\", \"ai_top_speed_kmh\": 59 }"), "levels[1].ai_top_speed_kmh" },
+        { Levels("{ \"number\": 1, \"type\": \"Lap\", \"track\": \"meadow_oval\", \"ai_top_speed_kmh\": 351 }"), "levels[1].ai_top_speed_kmh" },
     };
 
     [Theory]
@@ -177,6 +191,7 @@ public class TrackContentTests
         Assert.Equal(1, level.Laps);
         Assert.Empty(level.AiCars);
         Assert.Equal(5, level.FinishCheckpoint);
+        Assert.Null(level.AiTopSpeedKmh);
         Assert.Equal(3, level.Environment);
         Assert.False(levels.TryGet(2, out _));
         Assert.False(levels.TryGet(0, out _));
