@@ -1,2 +1,4 @@
-// The game keeps class-wide values (reset by each new host); tests of one assembly run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Every test builds its own host and the game's class-wide values live on the host, so test classes run side by
+// side. The physics library's body numbers are process-wide, so a race can differ slightly with what runs beside
+// it; the tests assert what a player would notice, never the exact figures of a race.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, DisableTestParallelization = false)]

@@ -7,13 +7,13 @@ using NitroLaps.Testing;
 
 namespace NitroLaps.Game.Tests.Race;
 
-/// <summary>Every level can be finished: the autopilot gets the player there, and no AI car is left stuck.</summary>
-public sealed class AutopilotRaceTests : IDisposable
+/// <summary>
+/// An autopilot race on a level of the built-in list. The level races are the slowest tests, so they sit in two
+/// classes (one per check) that run side by side.
+/// </summary>
+internal static class AutopilotRace
 {
-    private const int FramesPerSecond = 60;
-    private readonly TempFolder _data = new();
-
-    public void Dispose() => _data.Dispose();
+    public const int FramesPerSecond = 60;
 
     public static IEnumerable<object[]> Levels() =>
         Enumerable.Range(1, LevelCatalog.BuiltIn().Count).Select(n => new object[] { n });
@@ -23,7 +23,7 @@ public sealed class AutopilotRaceTests : IDisposable
             .Where(n => LevelCatalog.BuiltIn().Get(n).Type == LevelType.Lap)
             .Select(n => new object[] { n });
 
-    private static GameRun StartRace(string data, int number)
+    public static GameRun Start(string data, int number)
     {
         var run = new GameRun(data);
         GameManager.level_no = number;
@@ -33,13 +33,22 @@ public sealed class AutopilotRaceTests : IDisposable
         Assert.True(run.Host.StepUntil(() => game_starter.is_Race_Begin, FramesPerSecond * 10), "the race never started");
         return run;
     }
+}
+
+/// <summary>Every level can be finished: the autopilot gets the player there.</summary>
+public sealed class AutopilotRaceTests : IDisposable
+{
+    private const int FramesPerSecond = AutopilotRace.FramesPerSecond;
+    private readonly TempFolder _data = new();
+
+    public void Dispose() => _data.Dispose();
 
     [Theory]
-    [MemberData(nameof(Levels))]
+    [MemberData(nameof(AutopilotRace.Levels), MemberType = typeof(AutopilotRace))]
     public void The_autopilot_drives_every_level_to_its_result(int number)
     {
         var spec = LevelCatalog.BuiltIn().Get(number);
-        using var run = StartRace(_data.Path, number);
+        using var run = AutopilotRace.Start(_data.Path, number);
         var hud = GameObject.FindWithTag("ingamegui")!.GetComponent<InGameGUI>()!;
 
         // Frames rather than game time: the finish slows the game down and the result panels stop it.
@@ -48,13 +57,21 @@ public sealed class AutopilotRaceTests : IDisposable
         Assert.True(handled, $"level {number} ({spec.Type} on {spec.Track.Id}) never reached its result");
         Assert.Empty(run.Engine.ComponentErrors);
     }
+}
+
+/// <summary>On lap levels no AI car is left stuck.</summary>
+public sealed class AutopilotLapTests : IDisposable
+{
+    private readonly TempFolder _data = new();
+
+    public void Dispose() => _data.Dispose();
 
     [Theory]
-    [MemberData(nameof(LapLevels))]
+    [MemberData(nameof(AutopilotRace.LapLevels), MemberType = typeof(AutopilotRace))]
     public void On_lap_levels_every_AI_car_completes_the_laps_within_twice_the_leaders_time(int number)
     {
         var spec = LevelCatalog.BuiltIn().Get(number);
-        using var run = StartRace(_data.Path, number);
+        using var run = AutopilotRace.Start(_data.Path, number);
         // The race keeps counting (the standings still cap the AI by its lead over the player), but no one
         // reaches its last lap, so nothing ends while the watch looks on.
         GameObject.FindWithTag("Car_Level")!.GetComponent<Vehicle_LevelScript>()!.how_Many_Laps = 99;
