@@ -142,17 +142,17 @@ public class VehicleController : Behaviour
 
     public CarGeometry geometry => _geometry;
 
-    private static readonly HostSlot<List<VehicleController>> Enabled = new(() => new List<VehicleController>());
+    private static readonly HostSlot<List<VehicleController>> CarsOnRoad = new(() => new List<VehicleController>());
 
     /// <summary>The cars on the road of a run now (enabled controllers), for traffic checks that need no physics query.</summary>
-    internal static IReadOnlyList<VehicleController> OnRoad(EngineHost host) => Enabled[host];
+    internal static IReadOnlyList<VehicleController> OnRoad(EngineHost host) => CarsOnRoad[host];
 
     /// <summary>The car's rigid body, once created.</summary>
     internal Rigidbody? Body => _body;
 
-    protected override void OnEnable() => Enabled[gameObject.Host].Add(this);
+    protected override void OnEnable() => CarsOnRoad[gameObject.Host].Add(this);
 
-    protected override void OnDisable() => Enabled[gameObject.Host].Remove(this);
+    protected override void OnDisable() => CarsOnRoad[gameObject.Host].Remove(this);
 
     /// <summary>Front wheel angle (degrees) at full steering input at this speed (m/s).</summary>
     public float SteerLockAt(float speed) =>
