@@ -112,7 +112,7 @@ public abstract class Behaviour : Component
             return routine;
         }
         Routines.Add(routine);
-        EngineHost.Current.Routines.Start(routine);
+        gameObject.Host.Routines.Start(routine);
         return routine;
     }
 
@@ -140,17 +140,17 @@ public abstract class Behaviour : Component
 
     /// <summary>Calls a method of this component by name after <paramref name="gameSeconds"/> of game time.</summary>
     public void Invoke(string method, float gameSeconds) =>
-        EngineHost.Current.Routines.Schedule(this, method, gameSeconds, repeat: 0f);
+        gameObject.Host.Routines.Schedule(this, method, gameSeconds, repeat: 0f);
 
     /// <summary>Calls a method by name after a delay, then every <paramref name="repeatSeconds"/> of game time.</summary>
     public void InvokeRepeating(string method, float gameSeconds, float repeatSeconds) =>
-        EngineHost.Current.Routines.Schedule(this, method, gameSeconds, Math.Max(repeatSeconds, 1e-4f));
+        gameObject.Host.Routines.Schedule(this, method, gameSeconds, Math.Max(repeatSeconds, 1e-4f));
 
-    public void CancelInvoke() => EngineHost.Current.Routines.Cancel(this, null);
+    public void CancelInvoke() => gameObject.Host.Routines.Cancel(this, null);
 
-    public void CancelInvoke(string method) => EngineHost.Current.Routines.Cancel(this, method);
+    public void CancelInvoke(string method) => gameObject.Host.Routines.Cancel(this, method);
 
-    public bool IsInvoking(string method) => EngineHost.Current.Routines.IsScheduled(this, method);
+    public bool IsInvoking(string method) => gameObject.Host.Routines.IsScheduled(this, method);
 
     public static GameObject Instantiate(Template template, Vector3 position, Quaternion rotation) =>
         GameObject.Instantiate(template, position, rotation);
@@ -167,7 +167,7 @@ public abstract class Behaviour : Component
         }
         catch (Exception e)
         {
-            EngineHost.Current.ReportException(this, nameof(Awake), e);
+            gameObject.Host.ReportException(this, nameof(Awake), e);
         }
     }
 
@@ -193,37 +193,37 @@ public abstract class Behaviour : Component
         }
         catch (Exception e)
         {
-            EngineHost.Current.ReportException(this, nameof(OnDestroy), e);
+            gameObject.Host.ReportException(this, nameof(OnDestroy), e);
         }
     }
 
     private void GoLive()
     {
         Live = true;
-        EngineHost.Current.Calls.Enable(this);
+        gameObject.Host.Calls.Enable(this);
         try
         {
             OnEnable();
         }
         catch (Exception e)
         {
-            EngineHost.Current.ReportException(this, nameof(OnEnable), e);
+            gameObject.Host.ReportException(this, nameof(OnEnable), e);
         }
     }
 
     private void GoDormant()
     {
         Live = false;
-        EngineHost.Current.Calls.Disable(this);
+        gameObject.Host.Calls.Disable(this);
         StopAllRoutines();
-        EngineHost.Current.Routines.Cancel(this, null);
+        gameObject.Host.Routines.Cancel(this, null);
         try
         {
             OnDisable();
         }
         catch (Exception e)
         {
-            EngineHost.Current.ReportException(this, nameof(OnDisable), e);
+            gameObject.Host.ReportException(this, nameof(OnDisable), e);
         }
     }
 

@@ -34,7 +34,8 @@ public sealed class GameObject
             ActivateTree();
     }
 
-    internal EngineHost Host { get; }
+    /// <summary>The host (the run) this object belongs to.</summary>
+    public EngineHost Host { get; }
     internal long Id { get; }
     internal bool Destroying { get; set; }
 

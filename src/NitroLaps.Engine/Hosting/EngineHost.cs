@@ -25,7 +25,8 @@ public sealed class EngineOptions
 /// Everything of one run of the game: clock, scenes, objects, settings store, physics, input, audio state, web
 /// and application services. The static facades (<see cref="Time"/>, <see cref="SceneManager"/>,
 /// <see cref="GameObject.FindWithTag"/>, the settings facade) read the current host of the calling thread.
-/// Creating a host makes it current and resets every class-wide value of the game.
+/// Creating a host makes it current. The game's class-wide values live in the host's slots
+/// (<see cref="HostSlot{T}"/>), so every host starts from their initial values.
 /// </summary>
 public sealed class EngineHost : IDisposable
 {
@@ -44,7 +45,6 @@ public sealed class EngineHost : IDisposable
     {
         options ??= new EngineOptions();
         _current = this;
-        ClassWide.ResetAll();
         _logSink = options.LogSink;
         Random = new GameRandom(options.Seed);
         Application = new ApplicationServices { IsDevelopmentBuild = options.Development, Offline = options.Offline };
@@ -74,6 +74,7 @@ public sealed class EngineHost : IDisposable
     internal CallLists Calls { get; }
     internal RoutineScheduler Routines { get; }
     internal ObjectRegistry Objects { get; }
+    internal HostSlots Slots { get; } = new();
 
     public SettingsStore? StoreOrNull { get; }
 

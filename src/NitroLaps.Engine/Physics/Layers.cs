@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using NitroLaps.Engine.Hosting;
 
 namespace NitroLaps.Engine.Physics;
@@ -80,14 +79,14 @@ public static class Layers
 }
 
 /// <summary>
-/// Physics values of one host (gravity for new worlds, the layer collision matrix). Kept per host rather than in
-/// statics so parallel runs and tests never share them.
+/// Physics values of one host (gravity for new worlds, the layer collision matrix), held in a host slot so
+/// parallel runs and tests never share them.
 /// </summary>
 internal sealed class PhysicsSettings
 {
     public static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
 
-    private static readonly ConditionalWeakTable<EngineHost, PhysicsSettings> ByHost = new();
+    private static readonly HostSlot<PhysicsSettings> ByHost = new(() => new PhysicsSettings());
 
     private readonly uint[] _ignore = new uint[Layers.Count];
 
@@ -98,7 +97,7 @@ internal sealed class PhysicsSettings
 
     public static PhysicsSettings Current => For(EngineHost.Current);
 
-    public static PhysicsSettings For(EngineHost host) => ByHost.GetValue(host, static _ => new PhysicsSettings());
+    public static PhysicsSettings For(EngineHost host) => ByHost[host];
 
     public void SetIgnore(int a, int b, bool ignore)
     {

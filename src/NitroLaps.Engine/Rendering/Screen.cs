@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace NitroLaps.Engine.Rendering;
 
@@ -44,9 +43,9 @@ public static class Screen
     public const int ReferenceWidth = 1280;
     public const int ReferenceHeight = 720;
 
-    private static readonly ConditionalWeakTable<EngineHost, ScreenState> States = new();
+    private static readonly HostSlot<ScreenState> States = new(() => new ScreenState());
 
-    public static ScreenState Of(EngineHost host) => States.GetValue(host, _ => new ScreenState());
+    public static ScreenState Of(EngineHost host) => States[host];
 
     public static int width => Of(EngineHost.Current).Width;
     public static int height => Of(EngineHost.Current).Height;

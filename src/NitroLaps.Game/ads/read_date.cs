@@ -1,5 +1,6 @@
 using System.Globalization;
 using NitroLaps.Engine.Core;
+using NitroLaps.Engine.Hosting;
 using NitroLaps.Engine.Store;
 using NitroLaps.Game.Startup;
 
@@ -18,10 +19,10 @@ public class read_date : Behaviour
     public int expected_month = 5;
     public int expected_year = 2016;
 
-    /// <summary>The release flag.</summary>
-    public static bool dev_release;
+    private static readonly HostSlot<bool> DevRelease = new(() => false);
 
-    static read_date() => ClassWide.Register(() => dev_release = false);
+    /// <summary>The release flag.</summary>
+    public static bool dev_release { get => DevRelease.Value; set => DevRelease.Value = value; }
 
     protected override void Awake() => Check_For_Release();
 
@@ -35,7 +36,7 @@ public class read_date : Behaviour
             return;
         }
 
-        var now = EngineHost.Current.Application.UtcNow();
+        var now = gameObject.Host.Application.UtcNow();
         date = int.Parse(now.ToString("dd", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
         month = int.Parse(now.ToString("MM", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
         year = int.Parse(now.ToString("yyyy", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);

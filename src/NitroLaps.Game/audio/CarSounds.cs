@@ -3,7 +3,7 @@ using NitroLaps.Engine.Audio;
 namespace NitroLaps.Game.Audio;
 
 /// <summary>
-/// The cars' sounds and the race ambience, made in code once per run. Loops hold a whole number of cycles of
+/// The cars' sounds and the race ambience, made in code once per process. Loops hold a whole number of cycles of
 /// every tone in them and their noise is filtered round the loop, so the seam cannot click; every clip is
 /// centred on zero and peaks well below full scale, leaving headroom for eight cars at once.
 /// </summary>
@@ -15,6 +15,7 @@ public static class CarSounds
     /// <summary>Firing frequency of the engine loop at pitch 1.</summary>
     public const float EngineHz = 100f;
 
+    // Nothing writes a clip's samples after it is made, so every host can play the same clips.
     private static readonly Lazy<AudioClip> EngineClip = new(MakeEngine);
     private static readonly Lazy<AudioClip> SquealClip = new(MakeSqueal);
     private static readonly Lazy<AudioClip> CrashClip = new(MakeCrash);

@@ -8,7 +8,7 @@ namespace NitroLaps.Game.Hud;
 /// </summary>
 public class SteeringKeysGuard : Behaviour
 {
-    protected override void OnEnable() => EngineHost.Current.UI.NavigationEnabled = false;
+    protected override void OnEnable() => gameObject.Host.UI.NavigationEnabled = false;
 
-    protected override void OnDisable() => EngineHost.Current.UI.NavigationEnabled = true;
+    protected override void OnDisable() => gameObject.Host.UI.NavigationEnabled = true;
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Xml;
 using NitroLaps.Engine.Core;
+using NitroLaps.Engine.Hosting;
 using NitroLaps.Engine.Store;
 using NitroLaps.Game.Content;
 using NitroLaps.Game.Platform;
@@ -31,9 +32,9 @@ public sealed class Language_Changer_Manager : Behaviour
     /// <summary>The language whose texts go through the right-to-left shaper.</summary>
     public const int RightToLeftLanguage = 5;
 
-    public static Language_Changer_Manager? Instance;
+    private static readonly HostSlot<Language_Changer_Manager?> RunManager = new(() => null);
 
-    static Language_Changer_Manager() => ClassWide.Register(() => Instance = null);
+    public static Language_Changer_Manager? Instance { get => RunManager.Value; set => RunManager.Value = value; }
 
     public List<LanguageFile> language_files = LanguageFile.BuiltIn();
     public IRightToLeftShaper shaper = new ArabicShaper();

@@ -24,16 +24,15 @@ public class links : Behaviour
     public const string DefaultDeveloperPage = "https://nitrolaps.example/games";
     public const string DefaultWebsite = "https://nitrolaps.example/";
 
-    public static string rate_us_link = "", more_games_link = "";
-    public static string more_games_link1 = DefaultDeveloperPage, privacy_link = DefaultWebsite;
+    private static readonly HostSlot<string> RateUsLink = new(() => "");
+    private static readonly HostSlot<string> MoreGamesLink = new(() => "");
+    private static readonly HostSlot<string> MoreGamesLink1 = new(() => DefaultDeveloperPage);
+    private static readonly HostSlot<string> PrivacyLink = new(() => DefaultWebsite);
 
-    static links() => ClassWide.Register(() =>
-    {
-        rate_us_link = "";
-        more_games_link = "";
-        more_games_link1 = DefaultDeveloperPage;
-        privacy_link = DefaultWebsite;
-    });
+    public static string rate_us_link { get => RateUsLink.Value; set => RateUsLink.Value = value; }
+    public static string more_games_link { get => MoreGamesLink.Value; set => MoreGamesLink.Value = value; }
+    public static string more_games_link1 { get => MoreGamesLink1.Value; set => MoreGamesLink1.Value = value; }
+    public static string privacy_link { get => PrivacyLink.Value; set => PrivacyLink.Value = value; }
 
     protected override void Awake()
     {

@@ -123,7 +123,7 @@ public class loading_text : Behaviour
     {
         if (bullet?.GetComponent<RectTransform>() is not { } rect)
             return;
-        var scale = Screen.Of(EngineHost.Current).UIScale;
+        var scale = Screen.Of(gameObject.Host).UIScale;
         rect.visualOffset = new Vector2(scale > 0f ? screenX / scale : screenX, rect.visualOffset.Y);
     }
 }

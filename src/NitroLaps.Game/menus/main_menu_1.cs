@@ -22,8 +22,10 @@ public class main_menu_1 : Behaviour
     /// <summary>Objects whose volume appliers re-read the stored volumes after a toggle.</summary>
     public List<GameObject> sound_objs = new();
 
+    private static readonly HostSlot<int> MissionNo = new(() => 0);
+
     /// <summary>Selected mission for level selection; always 0.</summary>
-    public static int mission_no;
+    public static int mission_no { get => MissionNo.Value; set => MissionNo.Value = value; }
 
     public GameObject? car_Control_Panel;
 
@@ -47,8 +49,6 @@ public class main_menu_1 : Behaviour
 
     /// <summary>The like-the-game question has been shown in this visit.</summary>
     public bool once;
-
-    static main_menu_1() => ClassWide.Register(() => mission_no = 0);
 
     protected override void Awake()
     {

@@ -1,4 +1,5 @@
 using NitroLaps.Engine.Core;
+using NitroLaps.Engine.Hosting;
 using NitroLaps.Engine.Rendering;
 using NitroLaps.Engine.Store;
 using NitroLaps.Game.Startup;
@@ -8,8 +9,10 @@ namespace NitroLaps.Game.Menus;
 /// <summary>The mission buttons of level selection: a mission looks open once the player has reached its first level.</summary>
 public class mission_sel_locking : Behaviour
 {
+    private static readonly HostSlot<int> LevelsInMission = new(() => 30);
+
     /// <summary>Levels per mission.</summary>
-    public static int levels_in_mission = 30;
+    public static int levels_in_mission { get => LevelsInMission.Value; set => LevelsInMission.Value = value; }
 
     public int levels_unlocked = 1;
 
@@ -18,8 +21,6 @@ public class mission_sel_locking : Behaviour
 
     /// <summary>Open look of each mission button, by mission.</summary>
     public List<GameObject?> mission_unlocked = new();
-
-    static mission_sel_locking() => ClassWide.Register(() => levels_in_mission = 30);
 
     protected override void OnEnable()
     {

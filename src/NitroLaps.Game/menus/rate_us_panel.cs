@@ -8,10 +8,10 @@ namespace NitroLaps.Game.Menus;
 /// <summary>The rating panel: a rate button that opens the store page and a close button.</summary>
 public class rate_us_panel : Behaviour
 {
-    /// <summary>A rating panel is showing.</summary>
-    public static bool is_rate_us;
+    private static readonly HostSlot<bool> IsRateUs = new(() => false);
 
-    static rate_us_panel() => ClassWide.Register(() => is_rate_us = false);
+    /// <summary>A rating panel is showing.</summary>
+    public static bool is_rate_us { get => IsRateUs.Value; set => IsRateUs.Value = value; }
 
     protected override void OnEnable() => is_rate_us = true;
 

@@ -26,8 +26,10 @@ public class weapon_selection : Behaviour
     public int total_weapons = 4;
     public int current_weapon;
 
+    private static readonly HostSlot<bool> IsWeaponSelection = new(() => false);
+
     /// <summary>Read only by the development overlay.</summary>
-    public static bool is_weapon_selection;
+    public static bool is_weapon_selection { get => IsWeaponSelection.Value; set => IsWeaponSelection.Value = value; }
 
     public List<GameObject?> guns = new();
     public Text? total_coins_text;
@@ -36,8 +38,6 @@ public class weapon_selection : Behaviour
     public GameObject? ads_obj;
     public GameObject? upgrade_panel;
     public Vector3 orignal_gravity;
-
-    static weapon_selection() => ClassWide.Register(() => is_weapon_selection = false);
 
     protected override void Awake()
     {

@@ -1,4 +1,4 @@
-using NitroLaps.Engine.Core;
+using NitroLaps.Engine.Hosting;
 
 namespace NitroLaps.Game.Platform;
 
@@ -8,13 +8,10 @@ namespace NitroLaps.Game.Platform;
 /// </summary>
 public static class Platforms
 {
-    public static IAdNetworkB AdNetworkB { get; set; } = new AbsentAdNetworkB();
+    private static readonly HostSlot<IAdNetworkB> AdNetworkBSlot = new(() => new AbsentAdNetworkB());
+    private static readonly HostSlot<ISharePlugin> ShareSheetSlot = new(() => new NoShareSheet());
 
-    public static ISharePlugin ShareSheet { get; set; } = new NoShareSheet();
+    public static IAdNetworkB AdNetworkB { get => AdNetworkBSlot.Value; set => AdNetworkBSlot.Value = value; }
 
-    static Platforms() => ClassWide.Register(() =>
-    {
-        AdNetworkB = new AbsentAdNetworkB();
-        ShareSheet = new NoShareSheet();
-    });
+    public static ISharePlugin ShareSheet { get => ShareSheetSlot.Value; set => ShareSheetSlot.Value = value; }
 }

@@ -1,4 +1,5 @@
 using NitroLaps.Engine.Core;
+using NitroLaps.Engine.Hosting;
 
 namespace NitroLaps.Game.Race;
 
@@ -11,22 +12,41 @@ public class GameManager : Behaviour
     /// <summary>Game time between the accepted end and the hand-over to the HUD.</summary>
     public const float HandOverDelay = 0.4f;
 
+    private static readonly HostSlot<int> LevelNo = new(() => 0);
+
     /// <summary>Level chosen in level selection; the race treats 0 as level 1.</summary>
-    public static int level_no;
+    public static int level_no { get => LevelNo.Value; set => LevelNo.Value = value; }
+
+    private static readonly HostSlot<int> LevelStartCount = new(() => 0);
 
     /// <summary>Level-start counter shared across scenes.</summary>
-    public static int level_start_count;
+    public static int level_start_count { get => LevelStartCount.Value; set => LevelStartCount.Value = value; }
+
+    private static readonly HostSlot<int> CarControlType = new(() => 0);
 
     /// <summary>Control layout chosen in the settings (mirror of "control_type").</summary>
-    public static int car_control_type;
+    public static int car_control_type { get => CarControlType.Value; set => CarControlType.Value = value; }
+
+    private static readonly HostSlot<int> WeaponUpgradeNo = new(() => 0);
 
     /// <summary>Car whose upgrade panel is open.</summary>
-    public static int weapon_upgrade_no;
+    public static int weapon_upgrade_no { get => WeaponUpgradeNo.Value; set => WeaponUpgradeNo.Value = value; }
 
-    public static int humvee_destroyed;
-    public static int heli_destroyed;
-    public static int soldier_killed;
-    public static bool waves_completed;
+    private static readonly HostSlot<int> HumveeDestroyed = new(() => 0);
+
+    public static int humvee_destroyed { get => HumveeDestroyed.Value; set => HumveeDestroyed.Value = value; }
+
+    private static readonly HostSlot<int> HeliDestroyed = new(() => 0);
+
+    public static int heli_destroyed { get => HeliDestroyed.Value; set => HeliDestroyed.Value = value; }
+
+    private static readonly HostSlot<int> SoldierKilled = new(() => 0);
+
+    public static int soldier_killed { get => SoldierKilled.Value; set => SoldierKilled.Value = value; }
+
+    private static readonly HostSlot<bool> WavesCompleted = new(() => false);
+
+    public static bool waves_completed { get => WavesCompleted.Value; set => WavesCompleted.Value = value; }
 
     public bool is_game_end;
 
@@ -35,18 +55,6 @@ public class GameManager : Behaviour
 
     /// <summary>The result, true when won. Read at the hand-over, so a change before it is carried.</summary>
     public bool is_game_status;
-
-    static GameManager() => ClassWide.Register(() =>
-    {
-        level_no = 0;
-        level_start_count = 0;
-        car_control_type = 0;
-        weapon_upgrade_no = 0;
-        humvee_destroyed = 0;
-        heli_destroyed = 0;
-        soldier_killed = 0;
-        waves_completed = false;
-    });
 
     protected override void Start()
     {

@@ -1,25 +1,24 @@
 using NitroLaps.Engine.Core;
+using NitroLaps.Engine.Hosting;
 
 namespace NitroLaps.Game.Race;
 
 /// <summary>A slow-motion moment on request: the game runs at 0.3 until the allowance is used up or a second request.</summary>
 public class SlowMotion : Behaviour
 {
+    private static readonly HostSlot<bool> IsSlowmo = new(() => false);
+
     /// <summary>A pending toggle request.</summary>
-    public static bool is_slowmo;
+    public static bool is_slowmo { get => IsSlowmo.Value; set => IsSlowmo.Value = value; }
+
+    private static readonly HostSlot<bool> IsSlowmoInProcess = new(() => false);
 
     /// <summary>Slow motion is running.</summary>
-    public static bool is_slowmo_in_process;
+    public static bool is_slowmo_in_process { get => IsSlowmoInProcess.Value; set => IsSlowmoInProcess.Value = value; }
 
     public float currentBulletTimer;
     public float bulletTimeAllowed = 1f;
     public float speed;
-
-    static SlowMotion() => ClassWide.Register(() =>
-    {
-        is_slowmo = false;
-        is_slowmo_in_process = false;
-    });
 
     protected override void Start()
     {

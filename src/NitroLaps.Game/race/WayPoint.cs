@@ -1,4 +1,5 @@
 using NitroLaps.Engine.Core;
+using NitroLaps.Engine.Hosting;
 using NitroLaps.Engine.Physics;
 
 namespace NitroLaps.Game.Race;
@@ -12,10 +13,14 @@ public class WayPoint : Behaviour
     /// <summary>Position of this checkpoint in the driving order (0 is the start line).</summary>
     public int id;
 
-    /// <summary>One subscriber list for every checkpoint of the race.</summary>
-    public static event CarStatusDelegate? onStatusChange;
+    private static readonly HostSlot<CarStatusDelegate?> StatusChange = new(() => null);
 
-    static WayPoint() => ClassWide.Register(() => onStatusChange = null);
+    /// <summary>One subscriber list for every checkpoint of the race.</summary>
+    public static event CarStatusDelegate? onStatusChange
+    {
+        add => StatusChange.Value += value;
+        remove => StatusChange.Value -= value;
+    }
 
     public int Id
     {
@@ -27,6 +32,6 @@ public class WayPoint : Behaviour
     {
         var car = other.gameObject;
         if (car.CompareTag(Tags.car))
-            onStatusChange?.Invoke(Id, car);
+            StatusChange[gameObject.Host]?.Invoke(Id, car);
     }
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using NitroLaps.Engine.Core;
+using NitroLaps.Engine.Hosting;
 using NitroLaps.Engine.Store;
 using NitroLaps.Engine.UI;
 using NitroLaps.Game.Ads;
@@ -42,14 +43,14 @@ public class game_starter : Behaviour
     public Vehicle_LevelScript? Level_Script;
     public GameObject? Player_Car;
 
+    private static readonly HostSlot<bool> IsRaceBegin = new(() => false);
+
     /// <summary>True from the green light until the next race scene comes up.</summary>
-    public static bool is_Race_Begin;
+    public static bool is_Race_Begin { get => IsRaceBegin.Value; set => IsRaceBegin.Value = value; }
 
     // The grid hold; the countdown switches it off, while the operations keep working.
     private bool _holdingGrid = true;
     private VehicleController? _carController;
-
-    static game_starter() => ClassWide.Register(() => is_Race_Begin = false);
 
     protected override void Awake()
     {

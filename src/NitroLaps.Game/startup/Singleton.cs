@@ -1,4 +1,5 @@
 using NitroLaps.Engine.Core;
+using NitroLaps.Engine.Hosting;
 
 namespace NitroLaps.Game.Startup;
 
@@ -8,23 +9,22 @@ namespace NitroLaps.Game.Startup;
 /// </summary>
 public abstract class Singleton<T> : Behaviour where T : Singleton<T>, new()
 {
-    private static T? mInstance;
-
-    static Singleton() => ClassWide.Register(() => mInstance = null);
+    private static readonly HostSlot<T?> RunInstance = new(() => null);
 
     public static T Instance
     {
         get
         {
-            if (mInstance is { Alive: true })
-                return mInstance;
+            var instance = RunInstance.Value;
+            if (instance is { Alive: true })
+                return instance;
 
             var found = GameObject.FindObjectsOfType<T>();
             if (found.Count == 1)
             {
-                mInstance = found[0];
-                mInstance.gameObject.name = typeof(T).Name;
-                return mInstance;
+                instance = found[0];
+                instance.gameObject.name = typeof(T).Name;
+                return RunInstance.Value = instance;
             }
             if (found.Count > 1)
             {
@@ -34,10 +34,10 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>, new()
             }
 
             var holder = new GameObject(typeof(T).Name);
-            mInstance = holder.AddComponent<T>();
+            instance = holder.AddComponent<T>();
             GameObject.DontDestroyOnLoad(holder);
-            return mInstance;
+            return RunInstance.Value = instance;
         }
-        set => mInstance = value;
+        set => RunInstance.Value = value;
     }
 }

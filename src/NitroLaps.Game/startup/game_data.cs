@@ -1,4 +1,5 @@
 using NitroLaps.Engine.Core;
+using NitroLaps.Engine.Hosting;
 using NitroLaps.Engine.Store;
 
 namespace NitroLaps.Game.Startup;
@@ -24,10 +25,10 @@ public sealed class game_data : Singleton<game_data>
     /// <summary>Selected car's "stability" value.</summary>
     public int ist_stability = 1;
 
-    /// <summary>Set when a race ends and cleared when the player leaves the results; nothing reads it.</summary>
-    public static bool is_game_end;
+    private static readonly HostSlot<bool> IsGameEnd = new(() => false);
 
-    static game_data() => ClassWide.Register(() => is_game_end = false);
+    /// <summary>Set when a race ends and cleared when the player leaves the results; nothing reads it.</summary>
+    public static bool is_game_end { get => IsGameEnd.Value; set => IsGameEnd.Value = value; }
 
     /// <summary>The selected car number; a first read on a new install stores 1. Writes are not range-checked.</summary>
     public int ist_weapon_no

@@ -18,8 +18,10 @@ public class preloadingscene : Behaviour
     /// <summary>When true a new player gets the rating panel directly on exit ("yes_no_rate_us" = 1).</summary>
     public bool can_show_direct_rate_us;
 
+    private static readonly HostSlot<bool> IgnoreCountry = new(() => false);
+
     /// <summary>Skips the country test everywhere; copied from <see cref="can_ignour_country"/> at start.</summary>
-    public static bool ignore_country;
+    public static bool ignore_country { get => IgnoreCountry.Value; set => IgnoreCountry.Value = value; }
 
     public bool can_ignour_country;
 
@@ -35,8 +37,6 @@ public class preloadingscene : Behaviour
     public SceneLoad? asyncOperation;
     public GameObject? date_checker;
     public int default_coins = 10;
-
-    static preloadingscene() => ClassWide.Register(() => ignore_country = false);
 
     protected override void Awake()
     {

@@ -1,4 +1,5 @@
 using NitroLaps.Engine.Core;
+using NitroLaps.Engine.Hosting;
 using NitroLaps.Engine.Store;
 using NitroLaps.Game.Ads;
 
@@ -14,10 +15,10 @@ public class read_date_starter : Behaviour
     public int expected_month = 5;
     public int expected_year = 2016;
 
-    /// <summary>This variant's own release flag (nothing else reads it).</summary>
-    public static bool dev_release;
+    private static readonly HostSlot<bool> DevRelease = new(() => false);
 
-    static read_date_starter() => ClassWide.Register(() => dev_release = false);
+    /// <summary>This variant's own release flag (nothing else reads it).</summary>
+    public static bool dev_release { get => DevRelease.Value; set => DevRelease.Value = value; }
 
     protected override void Awake()
     {
@@ -26,7 +27,7 @@ public class read_date_starter : Behaviour
         if (Settings.GetInt(PlayerData.dev_rel) != 0)
             dev_release = true;
 
-        var today = EngineHost.Current.Application.UtcNow();
+        var today = gameObject.Host.Application.UtcNow();
         if (read_date.ReleaseReached(today.Year, today.Month, today.Day, expected_year, expected_month, expected_date))
         {
             if (Settings.GetString(PlayerData.which_country) != "Pakistan" || preloadingscene.ignore_country)

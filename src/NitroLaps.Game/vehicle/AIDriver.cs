@@ -315,7 +315,7 @@ public class AIDriver : Behaviour
     {
         (VehicleController, float, Vector3)? best = null;
         var bestDistance = range;
-        foreach (var other in VehicleController.OnRoad)
+        foreach (var other in VehicleController.OnRoad(self.gameObject.Host))
         {
             if (other == self)
                 continue;

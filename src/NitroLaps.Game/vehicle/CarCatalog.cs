@@ -23,12 +23,11 @@ public static class CarCatalog
     /// <summary>Highest upgrade level: the upgrade bar shows a fifth per level, so five levels fill it.</summary>
     public const int MaxUpgradeLevel = 5;
 
-    private static IReadOnlyList<CarInfo?>? _cars;
-
-    static CarCatalog() => ClassWide.Register(() => _cars = null);
+    // The shipped file is embedded and the cars are immutable records, so one parse serves every run of the process.
+    private static readonly Lazy<IReadOnlyList<CarInfo?>> Shipped = new(() => ContentReader.BuiltIn(FileName, ReadCars));
 
     /// <summary>Entry 0 is null; entries 1..<see cref="Count"/> are the cars in order of price.</summary>
-    public static IReadOnlyList<CarInfo?> Cars => _cars ??= ContentReader.BuiltIn(FileName, ReadCars);
+    public static IReadOnlyList<CarInfo?> Cars => Shipped.Value;
 
     public static int Count => Cars.Count - 1;
 

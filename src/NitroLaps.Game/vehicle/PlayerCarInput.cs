@@ -45,7 +45,7 @@ public class PlayerCarInput : Behaviour
             return;
 
         var panel = FindPanel();
-        var input = EngineHost.Current.Input;
+        var input = gameObject.Host.Input;
 
         var keySteer = (Input.GetKey(Key.Right) || Input.GetKey(Key.D) ? 1f : 0f) - (Input.GetKey(Key.Left) || Input.GetKey(Key.A) ? 1f : 0f);
         var stick = input.PadStick.X;

@@ -69,7 +69,7 @@ public class TouchControlPanel : Behaviour
     protected override void Awake()
     {
         BuildWidgets();
-        var stored = EngineHost.Current.StoreOrNull?.GetInt(PlayerData.control_type) ?? Buttons;
+        var stored = gameObject.Host.StoreOrNull?.GetInt(PlayerData.control_type) ?? Buttons;
         Show(stored is >= Buttons and <= Joystick ? stored : Buttons);
     }
 
@@ -148,7 +148,7 @@ public class TouchControlPanel : Behaviour
         // While a pedal is held the pointer is busy there; keep the last lean.
         if (_tiltLive && !(held && (Holds(_gas, held, p) || Holds(_brake, held, p) || Holds(_nitro, held, p))))
         {
-            var sensitivity = Math.Clamp(EngineHost.Current.StoreOrNull?.GetFloat(PlayerData.sen_value, 0.5f) ?? 0.5f, 0.1f, 1f);
+            var sensitivity = Math.Clamp(gameObject.Host.StoreOrNull?.GetFloat(PlayerData.sen_value, 0.5f) ?? 0.5f, 0.1f, 1f);
             var range = Canvas.ReferenceWidth * 0.5f * (1.25f - sensitivity * 0.75f);
             var lean = (p.X - Canvas.ReferenceWidth * 0.5f) / range;
             _tilt = MathF.Abs(lean) < 0.04f ? 0f : Math.Clamp(lean, -1f, 1f);

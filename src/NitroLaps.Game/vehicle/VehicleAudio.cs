@@ -1,6 +1,7 @@
 using System.Numerics;
 using NitroLaps.Engine.Audio;
 using NitroLaps.Engine.Core;
+using NitroLaps.Engine.Hosting;
 using NitroLaps.Engine.Physics;
 using NitroLaps.Game.Audio;
 
@@ -69,9 +70,7 @@ public class VehicleAudio : Behaviour
     public float squeal { get; private set; }
 
     /// <summary>The player's car of this race; AI cars measure their distance to it.</summary>
-    private static VehicleAudio? _player;
-
-    static VehicleAudio() => ClassWide.Register(() => _player = null);
+    private static readonly HostSlot<VehicleAudio?> Player = new(() => null);
 
     private VehicleController? _car;
     private float _throttle;
@@ -90,13 +89,13 @@ public class VehicleAudio : Behaviour
     protected override void OnEnable()
     {
         if (is_player)
-            _player = this;
+            Player[gameObject.Host] = this;
     }
 
     protected override void OnDisable()
     {
-        if (_player == this)
-            _player = null;
+        if (Player[gameObject.Host] == this)
+            Player[gameObject.Host] = null;
     }
 
     private AudioSource Source(string label, AudioClip? clip, bool loop)
@@ -181,7 +180,7 @@ public class VehicleAudio : Behaviour
     {
         if (is_player)
             return 1f;
-        var player = _player;
+        var player = Player[gameObject.Host];
         if (player is null || !player.Alive)
             return ai_volume;
         var d2 = Vector3.DistanceSquared(transform.position, player.transform.position);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using NitroLaps.Engine.Core;
+using NitroLaps.Engine.Hosting;
 using NitroLaps.Engine.Physics;
 
 namespace NitroLaps.Game.Vehicle;
@@ -138,17 +139,17 @@ public class VehicleController : Behaviour
 
     public CarGeometry geometry => _geometry;
 
-    /// <summary>The cars on the road now (enabled controllers), for traffic checks that need no physics query.</summary>
-    internal static readonly List<VehicleController> OnRoad = new();
+    private static readonly HostSlot<List<VehicleController>> CarsOnRoad = new(() => new List<VehicleController>());
 
-    static VehicleController() => ClassWide.Register(OnRoad.Clear);
+    /// <summary>The cars on the road of a run now (enabled controllers), for traffic checks that need no physics query.</summary>
+    internal static IReadOnlyList<VehicleController> OnRoad(EngineHost host) => CarsOnRoad[host];
 
     /// <summary>The car's rigid body, once created.</summary>
     internal Rigidbody? Body => _body;
 
-    protected override void OnEnable() => OnRoad.Add(this);
+    protected override void OnEnable() => CarsOnRoad[gameObject.Host].Add(this);
 
-    protected override void OnDisable() => OnRoad.Remove(this);
+    protected override void OnDisable() => CarsOnRoad[gameObject.Host].Remove(this);
 
     /// <summary>Front wheel angle (degrees) at full steering input at this speed (m/s).</summary>
     public float SteerLockAt(float speed) =>

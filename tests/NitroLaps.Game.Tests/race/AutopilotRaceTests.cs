@@ -8,14 +8,13 @@ using NitroLaps.Testing;
 
 namespace NitroLaps.Game.Tests.Race;
 
-/// <summary>Every level can be finished: the autopilot gets the player there, and no AI car is left stuck.</summary>
-[Trait(TestSpeed.Name, TestSpeed.Slow)]
-public sealed class AutopilotRaceTests : IDisposable
+/// <summary>
+/// An autopilot race on a level of the built-in list. The level races are the slowest tests, so they sit in two
+/// classes (one per check) that run side by side.
+/// </summary>
+internal static class AutopilotRace
 {
-    private const int FramesPerSecond = 60;
-    private readonly TempFolder _data = new();
-
-    public void Dispose() => _data.Dispose();
+    public const int FramesPerSecond = 60;
 
     public static IEnumerable<object[]> Levels() =>
         Enumerable.Range(1, LevelCatalog.BuiltIn().Count).Select(n => new object[] { n });
@@ -25,7 +24,7 @@ public sealed class AutopilotRaceTests : IDisposable
             .Where(n => LevelCatalog.BuiltIn().Get(n).Type == LevelType.Lap)
             .Select(n => new object[] { n });
 
-    private static GameRun StartRace(string data, int number)
+    public static GameRun Start(string data, int number)
     {
         var run = new GameRun(data);
         GameManager.level_no = number;
@@ -35,13 +34,23 @@ public sealed class AutopilotRaceTests : IDisposable
         Assert.True(run.Host.StepUntil(() => game_starter.is_Race_Begin, FramesPerSecond * 10), "the race never started");
         return run;
     }
+}
+
+/// <summary>Every level can be finished: the autopilot gets the player there, and the first levels are won with the starter car.</summary>
+[Trait(TestSpeed.Name, TestSpeed.Slow)]
+public sealed class AutopilotRaceTests : IDisposable
+{
+    private const int FramesPerSecond = AutopilotRace.FramesPerSecond;
+    private readonly TempFolder _data = new();
+
+    public void Dispose() => _data.Dispose();
 
     [Theory]
-    [MemberData(nameof(Levels))]
+    [MemberData(nameof(AutopilotRace.Levels), MemberType = typeof(AutopilotRace))]
     public void The_autopilot_drives_every_level_to_its_result(int number)
     {
         var level = LevelCatalog.BuiltIn().Get(number);
-        using var run = StartRace(_data.Path, number);
+        using var run = AutopilotRace.Start(_data.Path, number);
         var hud = GameObject.FindWithTag("ingamegui")!.GetComponent<InGameGUI>()!;
 
         // Frames rather than game time: the finish slows the game down and the result panels stop it.
@@ -57,7 +66,7 @@ public sealed class AutopilotRaceTests : IDisposable
     [InlineData(3)]
     public void With_the_starter_car_and_no_upgrades_the_autopilot_wins_the_first_levels(int number)
     {
-        using var run = StartRace(_data.Path, number);
+        using var run = AutopilotRace.Start(_data.Path, number);
         Assert.Equal(1, game_data.Instance.ist_weapon_no);
         var hud = GameObject.FindWithTag("ingamegui")!.GetComponent<InGameGUI>()!;
 
@@ -65,13 +74,22 @@ public sealed class AutopilotRaceTests : IDisposable
         Assert.True(hud.game_status, $"level {number} was lost with car 1");
         Assert.Equal(200 * number, hud.level_coins);
     }
+}
+
+/// <summary>On lap levels no AI car is left stuck.</summary>
+[Trait(TestSpeed.Name, TestSpeed.Slow)]
+public sealed class AutopilotLapTests : IDisposable
+{
+    private readonly TempFolder _data = new();
+
+    public void Dispose() => _data.Dispose();
 
     [Theory]
-    [MemberData(nameof(LapLevels))]
+    [MemberData(nameof(AutopilotRace.LapLevels), MemberType = typeof(AutopilotRace))]
     public void On_lap_levels_every_AI_car_completes_the_laps_within_twice_the_leaders_time(int number)
     {
         var level = LevelCatalog.BuiltIn().Get(number);
-        using var run = StartRace(_data.Path, number);
+        using var run = AutopilotRace.Start(_data.Path, number);
         // The race keeps counting (the standings still cap the AI by its lead over the player), but no one
         // reaches its last lap, so nothing ends while the watch looks on.
         GameObject.FindWithTag("Car_Level")!.GetComponent<Vehicle_LevelScript>()!.how_Many_Laps = 99;

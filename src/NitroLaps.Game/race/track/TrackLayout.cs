@@ -47,6 +47,8 @@ public sealed class TrackLayout
     private const float Rad = MathF.PI / 180f;
     private const float Deg = 180f / MathF.PI;
 
+    // A layout is worked out from immutable track info and never changes, so one per track serves every host;
+    // the table is safe to share between threads.
     private static readonly ConditionalWeakTable<TrackInfo, TrackLayout> Cache = new();
 
     private readonly Vector3[] _centre;

@@ -18,7 +18,7 @@ public sealed class MenuBackKey : Behaviour
     {
         if (!Input.GetKeyDown(Key.Escape) && !Input.GetPadDown(PadButton.East))
             return;
-        var ui = EngineHost.Current.UI;
+        var ui = gameObject.Host.UI;
         foreach (var caption in backCaptions)
         {
             // Buttons read the player's language, so look for the translated caption.
