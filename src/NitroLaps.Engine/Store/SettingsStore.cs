@@ -7,7 +7,8 @@ namespace NitroLaps.Engine.Store;
 
 /// <summary>
 /// The player's settings: typed key/value pairs kept in <c>settings.db</c> inside the data folder.
-/// Every Set is its own committed SQLite transaction, so a value that was set survives a crash or a kill.
+/// Every Set is its own committed SQLite transaction, so a value that was set survives a crash or a kill;
+/// <see cref="Commit(SettingsBatch)"/> stores several keys in one transaction, so a kill keeps all of them or none.
 /// Reads come from a copy loaded at open and never touch the disk, so they are cheap enough for every frame.
 /// Safe to use from several threads.
 /// </summary>
@@ -35,7 +36,7 @@ public sealed class SettingsStore : IDisposable
         """;
 
     // Tags as stored on disk: changing them breaks existing files.
-    enum Kind
+    internal enum Kind
     {
         Int = 1,
         Float = 2,
@@ -44,7 +45,7 @@ public sealed class SettingsStore : IDisposable
 
     // Floats are kept as their bit pattern: exact for every value, NaN payloads and -0 included
     // (SQLite REAL would turn NaN into NULL).
-    readonly record struct Entry(Kind Kind, int Number, string? Text);
+    internal readonly record struct Entry(Kind Kind, int Number, string? Text);
 
     readonly Lock _gate = new();
     readonly Dictionary<string, Entry> _entries;
@@ -121,16 +122,75 @@ public sealed class SettingsStore : IDisposable
     public string GetString(string key, string defaultValue = "") =>
         TryGet(key, Kind.String, out var entry) ? entry.Text! : defaultValue;
 
-    public void SetInt(string key, int value) => Write(key, new Entry(Kind.Int, value, null));
+    public void SetInt(string key, int value) => Commit(new SettingsBatch().SetInt(key, value));
 
-    public void SetFloat(string key, float value) =>
-        Write(key, new Entry(Kind.Float, BitConverter.SingleToInt32Bits(value), null));
+    public void SetFloat(string key, float value) => Commit(new SettingsBatch().SetFloat(key, value));
 
-    public void SetString(string key, string value)
+    public void SetString(string key, string value) => Commit(new SettingsBatch().SetString(key, value));
+
+    /// <summary>Collects writes through <paramref name="build"/> and stores them as one commit (nothing if it throws).</summary>
+    public void Commit(Action<SettingsBatch> build)
     {
-        ArgumentNullException.ThrowIfNull(value);
-        Write(key, new Entry(Kind.String, 0, AsStored(value)));
+        ArgumentNullException.ThrowIfNull(build);
+        var batch = new SettingsBatch();
+        build(batch);
+        Commit(batch);
     }
+
+    /// <summary>
+    /// Stores every write of <paramref name="batch"/>, in its order, in one SQLite transaction; the values become
+    /// readable only once it is durable. If the commit fails nothing of it is stored or cached.
+    /// </summary>
+    public void Commit(SettingsBatch batch)
+    {
+        ArgumentNullException.ThrowIfNull(batch);
+        var writes = batch.Writes;
+        if (writes.Count == 0)
+            return;
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            if (writes.Count == 1)
+            {
+                // Autocommit: the statement is its own transaction, durable once this returns.
+                Upsert(writes[0].Key, writes[0].Entry);
+                ReachWritePoint("committed");
+            }
+            else
+            {
+                using var transaction = _connection.BeginTransaction(deferred: false);
+                _upsert.Transaction = transaction;
+                try
+                {
+                    for (var i = 0; i < writes.Count; i++)
+                    {
+                        Upsert(writes[i].Key, writes[i].Entry);
+                        ReachWritePoint($"statement {i + 1}");
+                    }
+                    ReachWritePoint("commit");
+                    transaction.Commit();
+                    ReachWritePoint("committed");
+                }
+                finally
+                {
+                    _upsert.Transaction = null;
+                }
+            }
+            foreach (var (key, entry) in writes)
+                _entries[key] = entry;
+        }
+        if (Committed is { } committed)
+            committed([.. batch.Keys]);
+    }
+
+    /// <summary>Raised after each durable commit with its keys in write order (one key for a plain Set).</summary>
+    public event Action<IReadOnlyList<string>>? Committed;
+
+    /// <summary>
+    /// Called at each point of a commit where a kill would leave a different file: after each statement, before
+    /// and after the commit. Lets the crash test stop a writer at exactly these points.
+    /// </summary>
+    internal Action<string>? WritePointReached { get; set; }
 
     /// <summary>True when the key holds a value of any type.</summary>
     public bool HasKey(string key)
@@ -190,22 +250,16 @@ public sealed class SettingsStore : IDisposable
         }
     }
 
-    void Write(string key, Entry entry)
+    void Upsert(string key, Entry entry)
     {
-        ArgumentNullException.ThrowIfNull(key);
-        key = AsStored(key);
-        lock (_gate)
-        {
-            ObjectDisposedException.ThrowIf(_disposed, this);
-            _keyParameter.Value = key;
-            _kindParameter.Value = (int)entry.Kind;
-            _numberParameter.Value = entry.Kind == Kind.String ? DBNull.Value : entry.Number;
-            _textParameter.Value = entry.Text is null ? DBNull.Value : entry.Text;
-            // Autocommit: the statement is its own transaction, durable once this returns.
-            _upsert.ExecuteNonQuery();
-            _entries[key] = entry;
-        }
+        _keyParameter.Value = key;
+        _kindParameter.Value = (int)entry.Kind;
+        _numberParameter.Value = entry.Kind == Kind.String ? DBNull.Value : entry.Number;
+        _textParameter.Value = entry.Text is null ? DBNull.Value : entry.Text;
+        _upsert.ExecuteNonQuery();
     }
+
+    void ReachWritePoint(string point) => WritePointReached?.Invoke(point);
 
     static SettingsStore Load(string folder, string path)
     {
@@ -413,7 +467,7 @@ public sealed class SettingsStore : IDisposable
     static string SingleLine(string text) => text.ReplaceLineEndings(" ");
 
     // SQLite keeps text as UTF-8, which turns unpaired surrogates into U+FFFD; keep the cached copy identical to the disk.
-    static string AsStored(string text)
+    internal static string AsStored(string text)
     {
         for (var i = 0; i < text.Length; i++)
         {

@@ -70,6 +70,9 @@ public sealed class SettingsStoreCrashTests : IDisposable
         if (landed[2])
             Assert.Equal(BitConverter.SingleToInt32Bits(CrashRounds.FloatValue(next)),
                 BitConverter.SingleToInt32Bits(store.GetFloat(CrashRounds.FloatKey(next))));
+        // A round written as one commit is whole or absent; a whole one would have moved "next" past it.
+        if (CrashRounds.IsOneCommit(next))
+            Assert.True(landed.All(l => !l), $"part of round {next}, one commit, landed: {string.Join(",", landed)}");
         var prefix = landed.TakeWhile(l => l).Count();
         Assert.True(landed.Skip(prefix).All(l => !l), $"writes of round {next} landed out of order: {string.Join(",", landed)}");
         if (!landed[3] && next > 0)
@@ -81,7 +84,70 @@ public sealed class SettingsStoreCrashTests : IDisposable
         return next;
     }
 
-    List<int> RunWriterAndKill(int acknowledgementsBeforeKill)
+    public static TheoryData<string, int> CommitWritePoints()
+    {
+        var points = new TheoryData<string, int>();
+        foreach (var shape in CrashBatches.All)
+        {
+            for (var point = 1; point <= CrashBatches.WritePoints(shape); point++)
+                points.Add(shape.Name, point);
+        }
+        return points;
+    }
+
+    [Theory]
+    [MemberData(nameof(CommitWritePoints))]
+    public void A_kill_at_any_write_point_of_a_multi_key_commit_leaves_all_of_it_or_none(string batch, int point)
+    {
+        var shape = CrashBatches.Named(batch);
+        using (var before = SettingsStore.Open(_folder.Path))
+        {
+            before.SetInt("untouched", 7);
+            before.Commit(CrashBatches.Batch(shape.Before));
+        }
+
+        var start = WriterStart(_folder.Path, batch, point.ToString(CultureInfo.InvariantCulture));
+        using var writer = Process.Start(start)!;
+        var output = writer.StandardOutput.ReadToEnd();
+        var errors = writer.StandardError.ReadToEnd();
+        writer.WaitForExit();
+        Assert.True(output.StartsWith("at ", StringComparison.Ordinal), $"writer was not killed at point {point}: {output} {errors}");
+        var reachedPoint = output[3..].Trim();
+
+        var log = new List<string>();
+        using var store = SettingsStore.Open(_folder.Path, log.Add);
+        Assert.Empty(log);
+        // Once the commit has returned, all of it is stored; at any earlier point, none of it.
+        var expected = reachedPoint == "committed" ? shape.After : shape.Before;
+        foreach (var (key, value) in expected)
+            Assert.Equal(value, Read(store, key, value));
+        Assert.Equal(7, store.GetInt("untouched"));
+        Assert.Equal(shape.After.Count + 1, store.Snapshot().Count);
+    }
+
+    [Fact]
+    public void Every_write_point_of_a_commit_is_covered()
+    {
+        // The last point is the one after the commit: one more would mean the writer finished without a kill.
+        foreach (var shape in CrashBatches.All)
+        {
+            var start = WriterStart(_folder.Path, shape.Name, (CrashBatches.WritePoints(shape) + 1).ToString(CultureInfo.InvariantCulture));
+            using var writer = Process.Start(start)!;
+            var output = writer.StandardOutput.ReadToEnd();
+            writer.WaitForExit();
+            Assert.Equal(3, writer.ExitCode);
+            Assert.Equal($"done after {CrashBatches.WritePoints(shape)} write points", output.Trim());
+        }
+    }
+
+    static object Read(SettingsStore store, string key, object like) => like switch
+    {
+        int => store.GetInt(key, int.MinValue),
+        float => store.GetFloat(key, float.NaN),
+        _ => store.GetString(key, "<absent>"),
+    };
+
+    static ProcessStartInfo WriterStart(params string[] args)
     {
         var start = new ProcessStartInfo(DotnetHost())
         {
@@ -90,9 +156,14 @@ public sealed class SettingsStoreCrashTests : IDisposable
             UseShellExecute = false,
         };
         start.ArgumentList.Add(typeof(CrashRounds).Assembly.Location);
-        start.ArgumentList.Add(_folder.Path);
+        foreach (var arg in args)
+            start.ArgumentList.Add(arg);
+        return start;
+    }
 
-        using var writer = Process.Start(start)!;
+    List<int> RunWriterAndKill(int acknowledgementsBeforeKill)
+    {
+        using var writer = Process.Start(WriterStart(_folder.Path))!;
         var errors = new StringBuilder();
         writer.ErrorDataReceived += (_, e) =>
         {
