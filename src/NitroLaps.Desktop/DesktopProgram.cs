@@ -29,11 +29,20 @@ internal static class DesktopProgram
         var options = parsed.Options!;
 
         // The data folder must be usable before anything runs: nothing would be saved otherwise.
+        DataFolderLock? folderLock = null;
         LogFile log;
         SettingsStore store;
         try
         {
             var folder = DataFolder.Resolve(options.DataDir);
+            // Before the log and the store: a second copy must not touch either.
+            folderLock = DataFolderLock.TryAcquire(folder);
+            if (folderLock is null)
+            {
+                stderr.WriteLine($"nitrolaps: the game is already running with the data folder {folder}.");
+                stderr.WriteLine("nitrolaps: close that copy first, or start this one with another --data-dir.");
+                return Failure;
+            }
             log = LogFile.Open(folder, options.Development ? stderr : null);
             try
             {
@@ -47,11 +56,13 @@ internal static class DesktopProgram
         }
         catch (DataFolderException e)
         {
+            folderLock?.Dispose();
             stderr.WriteLine($"nitrolaps: {e.Message}");
             stderr.WriteLine($"nitrolaps: the data folder {e.Folder} cannot be used; choose another with --data-dir.");
             return Failure;
         }
 
+        using (folderLock)
         using (log)
         {
             using var stop = new StopSignal();

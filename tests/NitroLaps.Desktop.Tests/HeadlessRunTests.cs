@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using NitroLaps.Engine.Store;
@@ -83,6 +84,48 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal(1, run.ExitCode);
         Assert.Contains(dataDir, run.Stderr);
         Assert.Equal("", run.Stdout);
+    }
+
+    [Fact]
+    public void A_second_copy_on_a_data_folder_in_use_exits_1_before_touching_the_store()
+    {
+        // This test process is the copy that is already running.
+        using var running = DataFolderLock.TryAcquire(DataDir);
+        Assert.NotNull(running);
+
+        var run = GameProcess.Run(["--headless", "--data-dir", DataDir, "--quit-after", "1", "--dump-settings"]);
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("already running", run.Stderr);
+        Assert.Contains(DataDir, run.Stderr);
+        Assert.Equal("", run.Stdout);
+        Assert.False(File.Exists(Path.Combine(DataDir, SettingsStore.FileName)));
+        Assert.False(File.Exists(Path.Combine(DataDir, "nitrolaps.log")));
+    }
+
+    [Fact]
+    public void A_killed_copy_leaves_no_lock_behind()
+    {
+        using var game = GameProcess.Start(["--headless", "--data-dir", DataDir, "--quit-after", "100000"]);
+        // Wait until the game holds the folder; the watchdog only keeps a broken build from hanging the run.
+        var watchdog = Stopwatch.StartNew();
+        while (true)
+        {
+            using (var probe = DataFolderLock.TryAcquire(DataDir))
+            {
+                if (probe is null)
+                    break;
+            }
+            Assert.False(game.HasExited, "the game ended before it was killed");
+            Assert.True(watchdog.Elapsed < TimeSpan.FromSeconds(60), "the game never took the data folder");
+            Thread.Sleep(20);
+        }
+
+        game.Kill(entireProcessTree: true);
+        game.WaitForExit();
+
+        using var after = DataFolderLock.TryAcquire(DataDir);
+        Assert.NotNull(after);
     }
 
     [Fact]
