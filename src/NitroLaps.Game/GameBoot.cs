@@ -27,6 +27,8 @@ public static class GameBoot
     public static void Start(EngineHost host, LaunchOptions options)
     {
         Install(host, options);
+        if (host.StoreOrNull is { } store)
+            StoredValueCheck.Run(store);
         // Choices from the command line go where the menus put them.
         if (options.Level is { } level)
             GameManager.level_no = level;

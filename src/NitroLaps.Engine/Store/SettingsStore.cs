@@ -87,6 +87,7 @@ public sealed class SettingsStore : IDisposable
         var folder = Path.GetFullPath(dataDirectory);
         EnsureWritable(folder);
         var path = Path.Combine(folder, FileName);
+        SettleLeftoverJournal(folder, path, log);
 
         try
         {
@@ -384,7 +385,8 @@ public sealed class SettingsStore : IDisposable
         using var reader = command.ExecuteReader();
         while (reader.Read())
         {
-            if (reader.GetFieldType(0) != typeof(string) || reader.GetFieldType(1) != typeof(long))
+            // A NULL passes the type checks of some columns and then fails to read: test it first.
+            if (reader.IsDBNull(0) || reader.IsDBNull(1) || reader.GetFieldType(0) != typeof(string) || reader.GetFieldType(1) != typeof(long))
                 throw new UnusableFileException("an entry has a malformed key or type");
             var key = reader.GetString(0);
             var kind = (Kind)reader.GetInt64(1);
@@ -392,12 +394,12 @@ public sealed class SettingsStore : IDisposable
             {
                 case Kind.Int:
                 case Kind.Float:
-                    if (reader.GetFieldType(2) != typeof(long) || reader.GetInt64(2) is < int.MinValue or > int.MaxValue)
+                    if (reader.IsDBNull(2) || reader.GetFieldType(2) != typeof(long) || reader.GetInt64(2) is < int.MinValue or > int.MaxValue)
                         throw new UnusableFileException($"entry '{key}' has a malformed number");
                     entries[key] = new Entry(kind, (int)reader.GetInt64(2), null);
                     break;
                 case Kind.String:
-                    if (reader.GetFieldType(3) != typeof(string))
+                    if (reader.IsDBNull(3) || reader.GetFieldType(3) != typeof(string))
                         throw new UnusableFileException($"entry '{key}' has a malformed text");
                     entries[key] = new Entry(kind, 0, reader.GetString(3));
                     break;
@@ -406,6 +408,95 @@ public sealed class SettingsStore : IDisposable
             }
         }
         return entries;
+    }
+
+    /// <summary>
+    /// A rollback journal left beside the database (by a killed tool, a copy, a restore) makes every read-only
+    /// open fail, though the data may be intact. This store writes in WAL mode, where a rollback journal never
+    /// belongs to the data, so beside a WAL-mode file it is moved aside unreplayed: a replay could only undo
+    /// pages the log already holds. Beside a file still in rollback mode it may be genuine, so SQLite replays or
+    /// clears it on a read-write open as the sqlite3 tool does, after a copy is kept aside. A journal beside a
+    /// file that is not SQLite at all moves aside with that file instead.
+    /// </summary>
+    static void SettleLeftoverJournal(string folder, string path, Action<string>? log)
+    {
+        var journal = path + "-journal";
+        bool walMode;
+        try
+        {
+            if (!File.Exists(journal) || new FileInfo(journal).Length == 0 || ReadJournalMode(path) is not { } mode)
+                return;
+            walMode = mode;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+
+        var aside = AsideName($"{journal}.leftover");
+        try
+        {
+            if (walMode)
+                File.Move(journal, aside);
+            else
+                File.Copy(journal, aside);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new DataFolderException(folder, $"The settings journal {journal} is left over and could not be kept aside at {aside}: {ex.Message}", ex);
+        }
+
+        if (!walMode)
+        {
+            try
+            {
+                var connection = Connect(path, SqliteOpenMode.ReadWrite);
+                try
+                {
+                    // The first read takes the shared lock, which is when SQLite replays or clears a hot journal.
+                    Scalar(connection, null, "SELECT count(*) FROM sqlite_schema");
+                }
+                finally
+                {
+                    Release(connection);
+                }
+                // One SQLite does not count as hot (a zeroed header) would otherwise be copied again at every start.
+                if (File.Exists(journal))
+                    File.Delete(journal);
+            }
+            catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException)
+            {
+                // A database that cannot be read is judged, and moved aside if need be, by the open that follows.
+            }
+        }
+        log?.Invoke(SingleLine(walMode
+            ? $"Settings journal {journal} was left over and does not belong to the database; moved it to {aside}."
+            : $"Settings journal {journal} was left over; SQLite replayed or cleared it as its own tools do, and a copy is kept at {aside}."));
+    }
+
+    /// <summary>True for a WAL-mode database, false for rollback mode, null when the file is not SQLite.</summary>
+    static bool? ReadJournalMode(string path)
+    {
+        if (!File.Exists(path))
+            return null;
+        Span<byte> header = stackalloc byte[20];
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        if (stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length
+            || !header[..16].SequenceEqual("SQLite format 3\0"u8))
+            return null;
+        // Bytes 18 and 19 are the read and write format versions: 2 means WAL.
+        return header[18] == 2;
+    }
+
+    static string AsideName(string prefix)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        for (var attempt = 0; ; attempt++)
+        {
+            var target = $"{prefix}-{stamp}" + (attempt == 0 ? "" : $"-{attempt}");
+            if (!Exists(target))
+                return target;
+        }
     }
 
     static void EnsureWritable(string folder)

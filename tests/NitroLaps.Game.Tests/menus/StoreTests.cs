@@ -76,6 +76,22 @@ public class StoreTests : SceneTest
         Assert.DoesNotContain(commits, c => c != purchase && c.Contains(key));
     }
 
+    [Fact]
+    public void A_pack_on_top_of_a_count_at_the_limit_keeps_the_limit_instead_of_wrapping()
+    {
+        BuildStore();
+        var button = Button(1, 0, out var meta);
+        Store.SetInt("total_coins", meta.price);
+        Store.SetInt("medic_pack_count", int.MaxValue);
+        Open(1);
+
+        Assert.True(button.Click());
+        Step();
+
+        Assert.Equal(int.MaxValue, Store.GetInt("medic_pack_count"));
+        Assert.Equal(0, Store.GetInt("total_coins"));
+    }
+
     [Theory]
     [InlineData(1, 0, "medic_pack_count")]
     [InlineData(2, 1, "air_strike_count")]
