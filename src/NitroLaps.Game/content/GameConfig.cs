@@ -56,19 +56,7 @@ public sealed record GameConfig
 
     public static GameConfig BuiltIn() => Parse(ContentFiles.ReadText("config.json"), "content/config.json");
 
-    public static GameConfig Load(string path)
-    {
-        string text;
-        try
-        {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ContentException(path, "", $"cannot be read: {e.Message}");
-        }
-        return Parse(text, path);
-    }
+    public static GameConfig Load(string path) => Parse(ConfigFile.ReadText(path), path);
 
     public static GameConfig Parse(string json, string fileName)
     {
