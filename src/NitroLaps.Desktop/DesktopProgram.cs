@@ -211,11 +211,31 @@ internal sealed class RunControl
         }
     }
 
-    /// <summary>True once the game asked to quit, the time is up or a stop signal came.</summary>
+    /// <summary>The scene the game needed next could not be built; the run cannot go on.</summary>
+    public SceneBuildFailure? Failure => _engine.Scenes.BuildFailure;
+
+    /// <summary>True once the game asked to quit, the time is up, a stop signal came or a scene could not be built.</summary>
     public bool ShouldStop() =>
-        _engine.Application.QuitRequested
+        Failure is not null
+        || _engine.Application.QuitRequested
         || _stop.Requested
-        || (_options.QuitAfter is { } limit && Clock >= limit - 1e-4f);
+        || TimeIsUp;
+
+    /// <summary>Says on stderr why the run stopped, if a scene could not be built; the exit status to return.</summary>
+    public int ReportFailure(TextWriter stderr)
+    {
+        if (Failure is not { } failure)
+            return 0;
+        stderr.WriteLine($"nitrolaps: the game cannot go on: {failure.Message}");
+        return DesktopProgram.Failure;
+    }
+
+    public bool TimeIsUp => _options.QuitAfter is { } limit && Clock >= limit - 1e-4f;
+
+    /// <summary>Seconds of the run left before --quit-after ends it; null without one.</summary>
+    public float? SecondsLeft => _options.QuitAfter is { } limit ? Math.Max(0f, limit - Clock) : null;
+
+    public bool StopRequested => _stop.Requested || _engine.Application.QuitRequested;
 
     public void ReportUnfinishedPresses(TextWriter stderr)
     {

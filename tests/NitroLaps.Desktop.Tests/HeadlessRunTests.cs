@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using NitroLaps.Engine.Core;
 using NitroLaps.Engine.Store;
+using NitroLaps.Game.Content;
 using NitroLaps.Testing;
 
 namespace NitroLaps.Desktop.Tests;
@@ -126,6 +128,29 @@ public sealed class HeadlessRunTests : IDisposable
 
         using var after = DataFolderLock.TryAcquire(DataDir);
         Assert.NotNull(after);
+    }
+
+    [Fact]
+    public void A_scene_that_cannot_be_built_stops_the_run_naming_the_file_and_field()
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+
+        var code = DesktopProgram.Run(["--headless", "--data-dir", DataDir, "--scene", "waiting room", "--quit-after", "30"], stdout, stderr,
+            engine =>
+            {
+                engine.Scenes.Register("waiting room", _ => new GameObject("bench"));
+                engine.Scenes.Register("main_menu", _ => throw new ContentException("content/cars.json", "cars[2].price", "must be above the previous car's 200"));
+                engine.Scenes.LoadAsync("main_menu");
+            });
+
+        Assert.Equal(1, code);
+        var said = stderr.ToString();
+        Assert.Contains("main_menu", said);
+        Assert.Contains("content/cars.json", said);
+        Assert.Contains("cars[2].price", said);
+        // It stopped at the failure rather than running on to --quit-after with no menu.
+        Assert.DoesNotContain("after 1800 frames", File.ReadAllText(Path.Combine(DataDir, "nitrolaps.log")));
     }
 
     [Fact]
