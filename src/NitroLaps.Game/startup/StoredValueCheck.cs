@@ -15,10 +15,11 @@ public static class StoredValueCheck
     {
         ArgumentNullException.ThrowIfNull(store);
         var stored = store.Snapshot().ToDictionary(e => e.Key, e => e.Value);
-        foreach (var info in PlayerData.Table)
+        var table = PlayerData.Table.ToDictionary(k => k.Key, k => k.Type);
+        foreach (var (key, value) in stored)
         {
-            if (stored.TryGetValue(info.Key, out var value) && KindOf(value) != info.Type)
-                Log.Warning($"Stored value of \"{info.Key}\" is {Describe(KindOf(value))} where {Describe(info.Type)} belongs; "
+            if (ExpectedType(table, key) is { } type && KindOf(value) != type)
+                Log.Warning($"Stored value of \"{key}\" is {Describe(KindOf(value))} where {Describe(type)} belongs; "
                             + $"it reads as the default and is kept as it is.");
         }
 
@@ -35,6 +36,16 @@ public static class StoredValueCheck
             Log.Warning($"Stored \"{key}\" is {number}, not {expected}; it goes back to its first-run value {firstRun}.");
             store.SetInt(key, firstRun);
         }
+    }
+
+    // Built keys (ownership, upgrade levels, fail counters) all hold whole numbers.
+    static readonly string[] BuiltIntPrefixes = ["weapons_unlocked_", "characters_unlocked_", "weapon_", "level_no_"];
+
+    static KeyType? ExpectedType(Dictionary<string, KeyType> table, string key)
+    {
+        if (table.TryGetValue(key, out var type))
+            return type;
+        return BuiltIntPrefixes.Any(p => key.StartsWith(p, StringComparison.Ordinal)) ? KeyType.Int : null;
     }
 
     static KeyType KindOf(object value) => value switch

@@ -57,12 +57,16 @@ public sealed class StoredValueCheckTests : IDisposable
     [InlineData(PlayerData.total_coins, "lots", "text", "a whole number")]
     [InlineData(PlayerData.which_country, 3, "a whole number", "text")]
     [InlineData(PlayerData.music_value, "loud", "text", "a number")]
+    [InlineData("weapons_unlocked_3", "yes", "text", "a whole number")]
+    [InlineData("weapon_2_damage", 2.5f, "a number", "a whole number")]
     public void A_value_of_the_wrong_kind_is_reported_and_kept(string key, object stored, string found, string expected)
     {
         using var run = Launch(store =>
         {
             if (stored is int number)
                 store.SetInt(key, number);
+            else if (stored is float real)
+                store.SetFloat(key, real);
             else
                 store.SetString(key, (string)stored);
         });
