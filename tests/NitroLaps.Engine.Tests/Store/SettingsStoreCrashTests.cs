@@ -125,6 +125,66 @@ public sealed class SettingsStoreCrashTests : IDisposable
         Assert.Equal(shape.After.Count + 1, store.Snapshot().Count);
     }
 
+    public static TheoryData<string, string> CommitSyscalls()
+    {
+        var cases = new TheoryData<string, string>();
+        foreach (var shape in CrashBatches.All)
+        {
+            cases.Add(shape.Name, "pwrite64");
+            cases.Add(shape.Name, "fsync");
+        }
+        return cases;
+    }
+
+    /// <summary>
+    /// The same at the level of the system: strace kills the writer at its n-th page write or sync, for every n
+    /// until the writer gets through, so every pwrite and fsync of opening the store and of the commit is a kill point.
+    /// </summary>
+    [StraceTheory]
+    [MemberData(nameof(CommitSyscalls))]
+    public void A_kill_at_every_write_or_sync_call_of_a_commit_leaves_all_of_it_or_none(string batch, string syscall)
+    {
+        var shape = CrashBatches.Named(batch);
+        var kills = 0;
+        for (var n = 1; ; n++)
+        {
+            Assert.True(n < 1000, $"the writer never got through its commit ({kills} kills)");
+            var folder = Path.Combine(_folder.Path, $"{syscall}-{n}");
+            using (var before = SettingsStore.Open(folder))
+                before.Commit(CrashBatches.Batch(shape.Before));
+
+            var start = new ProcessStartInfo(StraceTheoryAttribute.Strace!)
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            foreach (var arg in new[] { "-f", "-qq", "-o", "/dev/null", "-e", $"inject={syscall}:signal=KILL:when={n}", DotnetHost(),
+                         typeof(CrashRounds).Assembly.Location, folder, batch, "99" })
+                start.ArgumentList.Add(arg);
+            using var writer = Process.Start(start)!;
+            var output = writer.StandardOutput.ReadToEnd();
+            var errors = writer.StandardError.ReadToEnd();
+            writer.WaitForExit();
+            var finished = output.StartsWith("done", StringComparison.Ordinal);
+            Assert.True(finished || writer.ExitCode != 3, $"{errors}");
+
+            var log = new List<string>();
+            using (var store = SettingsStore.Open(folder, log.Add))
+            {
+                Assert.Empty(log);
+                var all = shape.After.All(e => Equals(e.Value, Read(store, e.Key, e.Value)));
+                var none = shape.Before.All(e => Equals(e.Value, Read(store, e.Key, e.Value)));
+                Assert.True(all || none, $"killed at {syscall} {n}: part of the {batch} was stored");
+                Assert.True(all || !finished, $"the {batch} returned but is not stored");
+            }
+            if (finished)
+                break;
+            kills++;
+        }
+        Assert.True(kills > 0, $"no {syscall} call was ever reached");
+    }
+
     [Fact]
     public void Every_write_point_of_a_commit_is_covered()
     {
@@ -222,5 +282,20 @@ public sealed class SettingsStoreCrashTests : IDisposable
             return current;
         var fromSdk = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         return !string.IsNullOrEmpty(fromSdk) && File.Exists(fromSdk) ? fromSdk : "dotnet";
+    }
+}
+
+/// <summary>A theory that needs strace on the PATH (it kills a process at an exact system call); skipped without it.</summary>
+public sealed class StraceTheoryAttribute : TheoryAttribute
+{
+    public static readonly string? Strace = (Environment.GetEnvironmentVariable("PATH") ?? "")
+        .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+        .Select(dir => Path.Combine(dir, "strace"))
+        .FirstOrDefault(File.Exists);
+
+    public StraceTheoryAttribute()
+    {
+        if (Strace is null || !OperatingSystem.IsLinux())
+            Skip = "strace is not installed; the write-point kills through the store's own hook still run.";
     }
 }
