@@ -1,6 +1,10 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
+using System.Globalization;
+using System.Numerics;
 using NitroLaps.Game;
+using NitroLaps.Game.Content;
+using NitroLaps.Game.Vehicle;
 
 namespace NitroLaps.Desktop;
 
@@ -45,13 +49,17 @@ internal static class CommandLine
 {
     public const int UsageError = 2;
 
+    /// <summary>Highest --level: beyond the last level a number races as a random level, and 200 × it must stay a coin count.</summary>
+    public const int MaxLevel = 9999;
+
     public static ParsedCommandLine Parse(IReadOnlyList<string> args, TextWriter output)
     {
         var dataDir = new Option<string>("--data-dir") { Description = "Folder for the player's data (settings store) and the log.", HelpName = "DIR" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window on a fixed 1/60 s clock, as fast as possible." };
         var scene = new Option<string>("--scene") { Description = "Open this scene first instead of the startup scene.", HelpName = "NAME" };
-        var level = NonNegativeInt("--level", "Level to race when starting straight in the race scene.");
-        var car = NonNegativeInt("--car", "Car to race when starting straight in the race scene.");
+        var level = WholeNumber("--level", "Level to race when starting straight in the race scene (0 to 9999).", "", 0, () => MaxLevel);
+        var car = WholeNumber("--car", "Car to race when starting straight in the race scene (a number of the car list).",
+            "a car of the car list, ", 1, () => CarCatalog.Count);
         var autopilot = new Option<bool>("--autopilot") { Description = "The computer drives the player's car." };
         var exitAfterRace = new Option<bool>("--exit-after-race") { Description = "Print the race result as one JSON line and quit." };
         var quitAfter = Seconds("--quit-after", "Quit after this many seconds of the run's clock (wall time in the window, the fixed clock headless).");
@@ -76,8 +84,15 @@ internal static class CommandLine
             dataDir, headless, scene, level, car, autopilot, exitAfterRace, quitAfter, press, dumpSettings,
             screenshot, screenshotAt, bench, development, offline, config,
         };
+        // Every option that takes a value is taken once (--press is a list); a switch given twice is the same as once.
+        Option[] once = [dataDir, scene, level, car, quitAfter, screenshot, screenshotAt, config];
         root.Validators.Add(result =>
         {
+            var repeated = once.Where(o => result.GetResult(o) is { } r && r.IdentifierTokenCount > 1).ToList();
+            foreach (var option in repeated)
+                result.AddError($"{option.Name} was given more than once; give it once.");
+            if (repeated.Count > 0)
+                return;
             if (result.GetValue(headless) && result.GetResult(screenshot) is not null)
                 result.AddError("--screenshot needs the window; it cannot be combined with --headless.");
             if (result.GetResult(screenshotAt) is not null && result.GetResult(screenshot) is null)
@@ -129,7 +144,8 @@ internal static class CommandLine
         return new ParsedCommandLine(options, 0, []);
     }
 
-    private static Option<int?> NonNegativeInt(string name, string description)
+    /// <param name="max">Read only when the option is given (the car list is content, loaded on first use).</param>
+    private static Option<int?> WholeNumber(string name, string description, string what, int min, Func<int> max)
     {
         return new Option<int?>(name)
         {
@@ -137,18 +153,34 @@ internal static class CommandLine
             HelpName = "N",
             CustomParser = r =>
             {
-                var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
-                if (!int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var value))
+                if (r.Tokens.Count != 1)
+                {
+                    r.AddError($"{name} was given more than once; give it once.");
+                    return null;
+                }
+                var text = r.Tokens[0].Value;
+                // Any length of digits, so a huge number is told it is out of range rather than not a number.
+                if (!BigInteger.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
                 {
                     r.AddError($"{name} needs a whole number, not '{text}'.");
                     return null;
                 }
-                if (value < 0)
+                int highest;
+                try
                 {
-                    r.AddError($"{name} must be 0 or more, not {text}.");
+                    highest = max();
+                }
+                catch (ContentException e)
+                {
+                    r.AddError($"{name} cannot be checked: {e.Message}");
                     return null;
                 }
-                return value;
+                if (value < min || value > highest)
+                {
+                    r.AddError($"{name} must be {what}{min} to {highest}, not {text}.");
+                    return null;
+                }
+                return (int)value;
             },
         };
     }

@@ -29,11 +29,20 @@ internal static class DesktopProgram
         var options = parsed.Options!;
 
         // The data folder must be usable before anything runs: nothing would be saved otherwise.
+        DataFolderLock? folderLock = null;
         LogFile log;
         SettingsStore store;
         try
         {
             var folder = DataFolder.Resolve(options.DataDir);
+            // Before the log and the store: a second copy must not touch either.
+            folderLock = DataFolderLock.TryAcquire(folder);
+            if (folderLock is null)
+            {
+                stderr.WriteLine($"nitrolaps: the game is already running with the data folder {folder}.");
+                stderr.WriteLine("nitrolaps: close that copy first, or start this one with another --data-dir.");
+                return Failure;
+            }
             log = LogFile.Open(folder, options.Development ? stderr : null);
             try
             {
@@ -47,11 +56,13 @@ internal static class DesktopProgram
         }
         catch (DataFolderException e)
         {
+            folderLock?.Dispose();
             stderr.WriteLine($"nitrolaps: {e.Message}");
             stderr.WriteLine($"nitrolaps: the data folder {e.Folder} cannot be used; choose another with --data-dir.");
             return Failure;
         }
 
+        using (folderLock)
         using (log)
         {
             using var stop = new StopSignal();
@@ -200,11 +211,31 @@ internal sealed class RunControl
         }
     }
 
-    /// <summary>True once the game asked to quit, the time is up or a stop signal came.</summary>
+    /// <summary>The scene the game needed next could not be built; the run cannot go on.</summary>
+    public SceneBuildFailure? Failure => _engine.Scenes.BuildFailure;
+
+    /// <summary>True once the game asked to quit, the time is up, a stop signal came or a scene could not be built.</summary>
     public bool ShouldStop() =>
-        _engine.Application.QuitRequested
+        Failure is not null
+        || _engine.Application.QuitRequested
         || _stop.Requested
-        || (_options.QuitAfter is { } limit && Clock >= limit - 1e-4f);
+        || TimeIsUp;
+
+    /// <summary>Says on stderr why the run stopped, if a scene could not be built; the exit status to return.</summary>
+    public int ReportFailure(TextWriter stderr)
+    {
+        if (Failure is not { } failure)
+            return 0;
+        stderr.WriteLine($"nitrolaps: the game cannot go on: {failure.Message}");
+        return DesktopProgram.Failure;
+    }
+
+    public bool TimeIsUp => _options.QuitAfter is { } limit && Clock >= limit - 1e-4f;
+
+    /// <summary>Seconds of the run left before --quit-after ends it; null without one.</summary>
+    public float? SecondsLeft => _options.QuitAfter is { } limit ? Math.Max(0f, limit - Clock) : null;
+
+    public bool StopRequested => _stop.Requested || _engine.Application.QuitRequested;
 
     public void ReportUnfinishedPresses(TextWriter stderr)
     {

@@ -128,7 +128,53 @@ internal static class WindowRunner
         control.ReportUnfinishedPresses(stderr);
         Log.Info($"Nitro Laps stopping after {engine.Clock.FrameCount} frames ({control.Clock:0.###} s).");
         DesktopProgram.WriteExitReports(engine, options, bench, stdout);
-        return 0;
+        if (control.Failure is { } failure)
+            ShowFailure(failure.Message, control, wall);
+        return control.ReportFailure(stderr);
+    }
+
+    /// <summary>
+    /// Leaves the reason on screen until the player closes the window or presses a key, so a broken game is not
+    /// just a window that vanished; --quit-after and stop signals still end it.
+    /// </summary>
+    private static void ShowFailure(string message, RunControl control, Stopwatch wall)
+    {
+        var lines = Wrap("The game cannot go on: " + message, 70);
+        // The engine no longer steps, so the rest of --quit-after is counted on the wall clock.
+        var left = control.SecondsLeft;
+        var shown = wall.Elapsed.TotalSeconds;
+        while (!Raylib.WindowShouldClose() && Raylib.GetKeyPressed() == 0 && !control.StopRequested
+               && (left is null || wall.Elapsed.TotalSeconds - shown < left))
+        {
+            var frameStart = wall.Elapsed.TotalSeconds;
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(24, 24, 28, 255));
+            for (var i = 0; i < lines.Count; i++)
+                Raylib.DrawText(lines[i], 40, 40 + i * 30, 20, new Raylib_cs.Color(240, 240, 240, 255));
+            Raylib.DrawText("Press any key or close the window to quit.", 40, 60 + lines.Count * 30, 20, new Raylib_cs.Color(170, 170, 170, 255));
+            Raylib.EndDrawing();
+            Pace(wall, frameStart, 30);
+        }
+    }
+
+    private static List<string> Wrap(string text, int width)
+    {
+        var lines = new List<string>();
+        var line = new System.Text.StringBuilder();
+        foreach (var word in text.ReplaceLineEndings(" ").Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (line.Length > 0 && line.Length + 1 + word.Length > width)
+            {
+                lines.Add(line.ToString());
+                line.Clear();
+            }
+            if (line.Length > 0)
+                line.Append(' ');
+            line.Append(word);
+        }
+        if (line.Length > 0)
+            lines.Add(line.ToString());
+        return lines;
     }
 
     /// <summary>

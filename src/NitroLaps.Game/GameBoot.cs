@@ -3,6 +3,7 @@ using NitroLaps.Game.Content;
 using NitroLaps.Game.Race;
 using NitroLaps.Game.Scenes;
 using NitroLaps.Game.Startup;
+using NitroLaps.Game.Vehicle;
 
 namespace NitroLaps.Game;
 
@@ -27,6 +28,8 @@ public static class GameBoot
     public static void Start(EngineHost host, LaunchOptions options)
     {
         Install(host, options);
+        if (host.StoreOrNull is { } store)
+            StoredValueCheck.Run(store, CarCatalog.Count);
         // Choices from the command line go where the menus put them.
         if (options.Level is { } level)
             GameManager.level_no = level;

@@ -1,3 +1,5 @@
+using System.Globalization;
+using NitroLaps.Game.Vehicle;
 using NitroLaps.Testing;
 namespace NitroLaps.Desktop.Tests;
 
@@ -31,7 +33,7 @@ public sealed class CommandLineTests
         var config = folder.File("game.json");
         File.WriteAllText(config, "{}");
 
-        var parsed = Parse("--data-dir", "/tmp/nl", "--scene", "race", "--level", "3", "--car", "0", "--autopilot",
+        var parsed = Parse("--data-dir", "/tmp/nl", "--scene", "race", "--level", "3", "--car", "2", "--autopilot",
             "--exit-after-race", "--quit-after", "2.5", "--press", "Accept", "--press", "PLAY", "--dump-settings",
             "--screenshot", "shot.png", "--screenshot-at", "1.25", "--bench", "--development", "--offline", "--config", config);
 
@@ -40,7 +42,7 @@ public sealed class CommandLineTests
         Assert.Equal("/tmp/nl", o.DataDir);
         Assert.Equal("race", o.Scene);
         Assert.Equal(3, o.Level);
-        Assert.Equal(0, o.Car);
+        Assert.Equal(2, o.Car);
         Assert.True(o.Autopilot);
         Assert.True(o.ExitAfterRace);
         Assert.Equal(2.5f, o.QuitAfter);
@@ -56,7 +58,7 @@ public sealed class CommandLineTests
         var launch = o.ToLaunchOptions();
         Assert.Equal("race", launch.Scene);
         Assert.Equal(3, launch.Level);
-        Assert.Equal(0, launch.Car);
+        Assert.Equal(2, launch.Car);
         Assert.True(launch.Autopilot);
         Assert.True(launch.ExitAfterRace);
         Assert.Equal(Path.GetFullPath(config), launch.ConfigFile);
@@ -96,6 +98,22 @@ public sealed class CommandLineTests
         { ["--scene", ""], "--scene" },
         { ["--data-dir", " "], "--data-dir" },
         { ["--press"], "--press" },
+        // Options that take a value are taken once; which of two would win is never guessed.
+        { ["--data-dir", "/tmp/a", "--data-dir", "/tmp/b"], "--data-dir was given more than once" },
+        { ["--scene", "startup", "--scene", "1"], "--scene was given more than once" },
+        { ["--screenshot", "a.png", "--screenshot", "b.png"], "--screenshot was given more than once" },
+        { ["--screenshot", "a.png", "--screenshot-at", "1", "--screenshot-at", "2"], "--screenshot-at was given more than once" },
+        { ["--quit-after", "1", "--quit-after", "2"], "--quit-after was given more than once" },
+        { ["--level", "1", "--level", "2"], "--level was given more than once" },
+        { ["--car", "1", "--car", "2"], "--car was given more than once" },
+        { ["--config", "a.json", "--config", "b.json"], "--config was given more than once" },
+        // The car list is 1 to its last car; entry 0 is not a car.
+        { ["--car", (CarCatalog.Count + 1).ToString(CultureInfo.InvariantCulture)], $"1 to {CarCatalog.Count}" },
+        { ["--car", "0"], $"1 to {CarCatalog.Count}" },
+        // Beyond the last level a number still races, but only up to 9999: 200 coins a level must stay a coin count.
+        { ["--level", "10000"], "0 to 9999" },
+        { ["--level", "2147483647"], "0 to 9999" },
+        { ["--level", "99999999999999999999"], "0 to 9999" },
     };
 
     [Theory]
@@ -109,6 +127,30 @@ public sealed class CommandLineTests
         Assert.NotEmpty(parsed.Errors);
         Assert.Contains(parsed.Errors, e => e.Contains(mentioned, StringComparison.OrdinalIgnoreCase));
     }
+
+    [Theory]
+    [InlineData("--headless")]
+    [InlineData("--autopilot")]
+    [InlineData("--exit-after-race")]
+    [InlineData("--dump-settings")]
+    [InlineData("--bench")]
+    [InlineData("--development")]
+    [InlineData("--offline")]
+    public void A_switch_given_twice_is_the_same_as_once(string option)
+    {
+        var twice = Parse(option, option);
+        var once = Parse(option);
+
+        Assert.True(twice.ShouldRun, string.Join("; ", twice.Errors));
+        Assert.Equal(once.Options, twice.Options! with { Press = once.Options!.Press });
+    }
+
+    [Theory]
+    [InlineData("0", 0)]
+    [InlineData("9999", 9999)]
+    [InlineData("37", 37)]
+    public void Levels_beyond_the_last_one_are_taken_up_to_9999(string text, int level) =>
+        Assert.Equal(level, Parse("--level", text).Options!.Level);
 
     [Fact]
     public void Help_is_printed_and_is_not_an_error()
@@ -148,6 +190,29 @@ public sealed class CommandLineTests
 
         Assert.Equal(2, run.ExitCode);
         Assert.Contains("broken.json", run.Stderr);
+    }
+
+    [Theory]
+    [InlineData("directory", "is a directory")]
+    [InlineData("named pipe", "not a regular file")]
+    [InlineData("endless device", "not a regular file")]
+    public void A_configuration_that_is_not_a_regular_file_is_a_usage_error_without_waiting(string kind, string reason)
+    {
+        using var folder = new TempFolder("nitrolaps-desktop-tests");
+        var config = kind == "endless device" ? "/dev/zero" : folder.File("game.json");
+        if (kind == "directory")
+            Directory.CreateDirectory(config);
+        if (kind == "named pipe")
+        {
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [config]);
+            mkfifo.WaitForExit();
+        }
+
+        var run = GameProcess.Run(["--headless", "--data-dir", folder.File("data"), "--config", config, "--quit-after", "0.1"]);
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains(config, run.Stderr);
+        Assert.Contains(reason, run.Stderr);
     }
 
     [Fact]

@@ -1,6 +1,9 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using NitroLaps.Engine.Core;
 using NitroLaps.Engine.Store;
+using NitroLaps.Game.Content;
 using NitroLaps.Testing;
 
 namespace NitroLaps.Desktop.Tests;
@@ -83,6 +86,71 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal(1, run.ExitCode);
         Assert.Contains(dataDir, run.Stderr);
         Assert.Equal("", run.Stdout);
+    }
+
+    [Fact]
+    public void A_second_copy_on_a_data_folder_in_use_exits_1_before_touching_the_store()
+    {
+        // This test process is the copy that is already running.
+        using var running = DataFolderLock.TryAcquire(DataDir);
+        Assert.NotNull(running);
+
+        var run = GameProcess.Run(["--headless", "--data-dir", DataDir, "--quit-after", "1", "--dump-settings"]);
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("already running", run.Stderr);
+        Assert.Contains(DataDir, run.Stderr);
+        Assert.Equal("", run.Stdout);
+        Assert.False(File.Exists(Path.Combine(DataDir, SettingsStore.FileName)));
+        Assert.False(File.Exists(Path.Combine(DataDir, "nitrolaps.log")));
+    }
+
+    [Fact]
+    public void A_killed_copy_leaves_no_lock_behind()
+    {
+        using var game = GameProcess.Start(["--headless", "--data-dir", DataDir, "--quit-after", "100000"]);
+        // Wait until the game holds the folder; the watchdog only keeps a broken build from hanging the run.
+        var watchdog = Stopwatch.StartNew();
+        while (true)
+        {
+            using (var probe = DataFolderLock.TryAcquire(DataDir))
+            {
+                if (probe is null)
+                    break;
+            }
+            Assert.False(game.HasExited, "the game ended before it was killed");
+            Assert.True(watchdog.Elapsed < TimeSpan.FromSeconds(60), "the game never took the data folder");
+            Thread.Sleep(20);
+        }
+
+        game.Kill(entireProcessTree: true);
+        game.WaitForExit();
+
+        using var after = DataFolderLock.TryAcquire(DataDir);
+        Assert.NotNull(after);
+    }
+
+    [Fact]
+    public void A_scene_that_cannot_be_built_stops_the_run_naming_the_file_and_field()
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+
+        var code = DesktopProgram.Run(["--headless", "--data-dir", DataDir, "--scene", "waiting room", "--quit-after", "30"], stdout, stderr,
+            engine =>
+            {
+                engine.Scenes.Register("waiting room", _ => new GameObject("bench"));
+                engine.Scenes.Register("main_menu", _ => throw new ContentException("content/cars.json", "cars[2].price", "must be above the previous car's 200"));
+                engine.Scenes.LoadAsync("main_menu");
+            });
+
+        Assert.Equal(1, code);
+        var said = stderr.ToString();
+        Assert.Contains("main_menu", said);
+        Assert.Contains("content/cars.json", said);
+        Assert.Contains("cars[2].price", said);
+        // It stopped at the failure rather than running on to --quit-after with no menu.
+        Assert.DoesNotContain("after 1800 frames", File.ReadAllText(Path.Combine(DataDir, "nitrolaps.log")));
     }
 
     [Fact]

@@ -73,7 +73,16 @@ public static class ProbeScene
     public static readonly Color FogColour = new(0.2f, 0.8f, 0.3f);
     public static readonly Color Ambient = new(0.3f, 0.3f, 0.3f);
 
-    public static void Register(EngineHost host) => host.Scenes.Register(Name, Build);
+    /// <summary>A scene that asks at once for one whose build fails on a content fault, as a broken cars.json would.</summary>
+    public const string BrokenNextName = "render-probe-broken-next";
+
+    public static void Register(EngineHost host)
+    {
+        host.Scenes.Register(Name, Build);
+        host.Scenes.Register("render-probe-broken", _ =>
+            throw new NitroLaps.Game.Content.ContentException("content/cars.json", "cars[1].price", "must be above the previous car's 0"));
+        host.Scenes.Register(BrokenNextName, _ => host.Scenes.LoadAsync("render-probe-broken"));
+    }
 
     /// <summary>Window pixel (top-left origin) where the main camera shows a world point.</summary>
     public static Vector2 Pixel(Vector3 world)
@@ -176,6 +185,17 @@ public sealed class RenderProbeTests : IDisposable
     private readonly TempFolder _folder = new();
 
     public void Dispose() => _folder.Dispose();
+
+    [WindowFact]
+    public void A_scene_that_cannot_be_built_ends_the_window_run_with_the_reason()
+    {
+        // The reason stays on screen until --quit-after, then the run ends with status 1 and says it on stderr.
+        var run = ProbeProgram.Run(["--data-dir", _folder.File("data"), "--scene", ProbeScene.BrokenNextName, "--quit-after", "1"]);
+
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Contains("content/cars.json", run.Stderr);
+        Assert.Contains("cars[1].price", run.Stderr);
+    }
 
     [WindowFact]
     public void The_probe_scene_draws_as_the_engine_describes_it()

@@ -15,6 +15,17 @@ public static class GameProcess
 {
     public static string GamePath => System.IO.Path.Combine(AppContext.BaseDirectory, "NitroLaps.dll");
 
+    /// <summary>Starts the game without waiting for it; its output is not read.</summary>
+    public static Process Start(IEnumerable<string> args)
+    {
+        Assert.True(File.Exists(GamePath), $"The game is not built beside the tests: {GamePath}");
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false };
+        start.ArgumentList.Add(GamePath);
+        foreach (var a in args)
+            start.ArgumentList.Add(a);
+        return Process.Start(start)!;
+    }
+
     public static ProcessRun Run(IEnumerable<string> args, TimeSpan? timeout = null, IDictionary<string, string?>? environment = null)
     {
         Assert.True(File.Exists(GamePath), $"The game is not built beside the tests: {GamePath}");

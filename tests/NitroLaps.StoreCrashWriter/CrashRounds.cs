@@ -37,8 +37,21 @@ public static class CrashRounds
         return text.ToString();
     }
 
+    /// <summary>Odd rounds are one commit, like a reward or a purchase; even rounds are one commit per key.</summary>
+    public static bool IsOneCommit(int round) => round % 2 == 1;
+
     public static void Write(SettingsStore store, int round)
     {
+        if (IsOneCommit(round))
+        {
+            store.Commit(batch => batch
+                .SetInt(IntKey(round), IntValue(round))
+                .SetString(TextKey(round), Text(round))
+                .SetFloat(FloatKey(round), FloatValue(round))
+                .SetString(LatestKey, Text(round))
+                .SetInt(NextKey, round + 1));
+            return;
+        }
         store.SetInt(IntKey(round), IntValue(round));
         store.SetString(TextKey(round), Text(round));
         store.SetFloat(FloatKey(round), FloatValue(round));

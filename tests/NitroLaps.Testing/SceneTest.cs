@@ -68,6 +68,14 @@ public abstract class SceneTest : IDisposable
     /// <summary>The object is on screen: it and every parent are active.</summary>
     protected static bool Shown(GameObject? o) => Ui.Shown(o);
 
+    /// <summary>From now on, the keys of every commit of the store: one list per commit, in write order.</summary>
+    protected List<IReadOnlyList<string>> RecordCommits()
+    {
+        var commits = new List<IReadOnlyList<string>>();
+        Store.Committed += commits.Add;
+        return commits;
+    }
+
     /// <summary>Fails the test if any component threw during the run.</summary>
     protected void AssertNoComponentErrors()
     {

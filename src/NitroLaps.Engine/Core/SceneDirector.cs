@@ -20,6 +20,12 @@ public sealed class SceneLoad : IWait
     internal bool Built;
 }
 
+/// <summary>A scene that could not be built, and why (for content faults the message names the file and the field).</summary>
+public sealed record SceneBuildFailure(string SceneName, Exception Error)
+{
+    public string Message => $"building the scene '{SceneName}' failed: {Error.Message}";
+}
+
 /// <summary>Registered scenes by name, the active scene, the scene that survives loads, and background loading.</summary>
 public sealed class SceneDirector
 {
@@ -53,6 +59,12 @@ public sealed class SceneDirector
     internal Scene CreationScene => _building ?? Active;
 
     public bool IsRegistered(string name) => _builders.ContainsKey(name);
+
+    /// <summary>
+    /// The first background build that threw; its scene was never activated. The game cannot go on from here,
+    /// so hosts stop the run and report it.
+    /// </summary>
+    public SceneBuildFailure? BuildFailure { get; private set; }
 
     public IReadOnlyCollection<string> Registered => _builders.Keys;
 
@@ -104,8 +116,14 @@ public sealed class SceneDirector
             }
             catch (Exception e)
             {
+                // A half-built scene is not swapped in: a menu without its buttons leaves the player nowhere.
                 _host.WriteLog("error", $"Building scene '{load.SceneName}' failed: {e}");
-                load.Built = true;
+                BuildFailure ??= new SceneBuildFailure(load.SceneName, e);
+                _loads.Remove(load);
+                foreach (var root in load.Staged!.RootObjects.ToArray())
+                    root.DestroyNow();
+                _host.FlushDestroyed();
+                return;
             }
             finally
             {

@@ -17,5 +17,8 @@ public static class Settings
 
     public static void SetString(string key, string value) => Store.SetString(key, value);
 
+    /// <summary>Stores every write made through <paramref name="build"/> as one commit: all of them survive a kill, or none.</summary>
+    public static void Commit(Action<SettingsBatch> build) => Store.Commit(build);
+
     public static bool HasKey(string key) => Store.HasKey(key);
 }

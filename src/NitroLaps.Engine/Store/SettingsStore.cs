@@ -7,7 +7,8 @@ namespace NitroLaps.Engine.Store;
 
 /// <summary>
 /// The player's settings: typed key/value pairs kept in <c>settings.db</c> inside the data folder.
-/// Every Set is its own committed SQLite transaction, so a value that was set survives a crash or a kill.
+/// Every Set is its own committed SQLite transaction, so a value that was set survives a crash or a kill;
+/// <see cref="Commit(SettingsBatch)"/> stores several keys in one transaction, so a kill keeps all of them or none.
 /// Reads come from a copy loaded at open and never touch the disk, so they are cheap enough for every frame.
 /// Safe to use from several threads.
 /// </summary>
@@ -35,7 +36,7 @@ public sealed class SettingsStore : IDisposable
         """;
 
     // Tags as stored on disk: changing them breaks existing files.
-    enum Kind
+    internal enum Kind
     {
         Int = 1,
         Float = 2,
@@ -44,7 +45,7 @@ public sealed class SettingsStore : IDisposable
 
     // Floats are kept as their bit pattern: exact for every value, NaN payloads and -0 included
     // (SQLite REAL would turn NaN into NULL).
-    readonly record struct Entry(Kind Kind, int Number, string? Text);
+    internal readonly record struct Entry(Kind Kind, int Number, string? Text);
 
     readonly Lock _gate = new();
     readonly Dictionary<string, Entry> _entries;
@@ -86,6 +87,7 @@ public sealed class SettingsStore : IDisposable
         var folder = Path.GetFullPath(dataDirectory);
         EnsureWritable(folder);
         var path = Path.Combine(folder, FileName);
+        SettleLeftoverJournal(folder, path, log);
 
         try
         {
@@ -121,16 +123,75 @@ public sealed class SettingsStore : IDisposable
     public string GetString(string key, string defaultValue = "") =>
         TryGet(key, Kind.String, out var entry) ? entry.Text! : defaultValue;
 
-    public void SetInt(string key, int value) => Write(key, new Entry(Kind.Int, value, null));
+    public void SetInt(string key, int value) => Commit(new SettingsBatch().SetInt(key, value));
 
-    public void SetFloat(string key, float value) =>
-        Write(key, new Entry(Kind.Float, BitConverter.SingleToInt32Bits(value), null));
+    public void SetFloat(string key, float value) => Commit(new SettingsBatch().SetFloat(key, value));
 
-    public void SetString(string key, string value)
+    public void SetString(string key, string value) => Commit(new SettingsBatch().SetString(key, value));
+
+    /// <summary>Collects writes through <paramref name="build"/> and stores them as one commit (nothing if it throws).</summary>
+    public void Commit(Action<SettingsBatch> build)
     {
-        ArgumentNullException.ThrowIfNull(value);
-        Write(key, new Entry(Kind.String, 0, AsStored(value)));
+        ArgumentNullException.ThrowIfNull(build);
+        var batch = new SettingsBatch();
+        build(batch);
+        Commit(batch);
     }
+
+    /// <summary>
+    /// Stores every write of <paramref name="batch"/>, in its order, in one SQLite transaction; the values become
+    /// readable only once it is durable. If the commit fails nothing of it is stored or cached.
+    /// </summary>
+    public void Commit(SettingsBatch batch)
+    {
+        ArgumentNullException.ThrowIfNull(batch);
+        var writes = batch.Writes;
+        if (writes.Count == 0)
+            return;
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            if (writes.Count == 1)
+            {
+                // Autocommit: the statement is its own transaction, durable once this returns.
+                Upsert(writes[0].Key, writes[0].Entry);
+                ReachWritePoint("committed");
+            }
+            else
+            {
+                using var transaction = _connection.BeginTransaction(deferred: false);
+                _upsert.Transaction = transaction;
+                try
+                {
+                    for (var i = 0; i < writes.Count; i++)
+                    {
+                        Upsert(writes[i].Key, writes[i].Entry);
+                        ReachWritePoint($"statement {i + 1}");
+                    }
+                    ReachWritePoint("commit");
+                    transaction.Commit();
+                    ReachWritePoint("committed");
+                }
+                finally
+                {
+                    _upsert.Transaction = null;
+                }
+            }
+            foreach (var (key, entry) in writes)
+                _entries[key] = entry;
+        }
+        if (Committed is { } committed)
+            committed([.. batch.Keys]);
+    }
+
+    /// <summary>Raised after each durable commit with its keys in write order (one key for a plain Set).</summary>
+    public event Action<IReadOnlyList<string>>? Committed;
+
+    /// <summary>
+    /// Called at each point of a commit where a kill would leave a different file: after each statement, before
+    /// and after the commit. Lets the crash test stop a writer at exactly these points.
+    /// </summary>
+    internal Action<string>? WritePointReached { get; set; }
 
     /// <summary>True when the key holds a value of any type.</summary>
     public bool HasKey(string key)
@@ -190,22 +251,16 @@ public sealed class SettingsStore : IDisposable
         }
     }
 
-    void Write(string key, Entry entry)
+    void Upsert(string key, Entry entry)
     {
-        ArgumentNullException.ThrowIfNull(key);
-        key = AsStored(key);
-        lock (_gate)
-        {
-            ObjectDisposedException.ThrowIf(_disposed, this);
-            _keyParameter.Value = key;
-            _kindParameter.Value = (int)entry.Kind;
-            _numberParameter.Value = entry.Kind == Kind.String ? DBNull.Value : entry.Number;
-            _textParameter.Value = entry.Text is null ? DBNull.Value : entry.Text;
-            // Autocommit: the statement is its own transaction, durable once this returns.
-            _upsert.ExecuteNonQuery();
-            _entries[key] = entry;
-        }
+        _keyParameter.Value = key;
+        _kindParameter.Value = (int)entry.Kind;
+        _numberParameter.Value = entry.Kind == Kind.String ? DBNull.Value : entry.Number;
+        _textParameter.Value = entry.Text is null ? DBNull.Value : entry.Text;
+        _upsert.ExecuteNonQuery();
     }
+
+    void ReachWritePoint(string point) => WritePointReached?.Invoke(point);
 
     static SettingsStore Load(string folder, string path)
     {
@@ -330,7 +385,8 @@ public sealed class SettingsStore : IDisposable
         using var reader = command.ExecuteReader();
         while (reader.Read())
         {
-            if (reader.GetFieldType(0) != typeof(string) || reader.GetFieldType(1) != typeof(long))
+            // A NULL passes the type checks of some columns and then fails to read: test it first.
+            if (reader.IsDBNull(0) || reader.IsDBNull(1) || reader.GetFieldType(0) != typeof(string) || reader.GetFieldType(1) != typeof(long))
                 throw new UnusableFileException("an entry has a malformed key or type");
             var key = reader.GetString(0);
             var kind = (Kind)reader.GetInt64(1);
@@ -338,12 +394,12 @@ public sealed class SettingsStore : IDisposable
             {
                 case Kind.Int:
                 case Kind.Float:
-                    if (reader.GetFieldType(2) != typeof(long) || reader.GetInt64(2) is < int.MinValue or > int.MaxValue)
+                    if (reader.IsDBNull(2) || reader.GetFieldType(2) != typeof(long) || reader.GetInt64(2) is < int.MinValue or > int.MaxValue)
                         throw new UnusableFileException($"entry '{key}' has a malformed number");
                     entries[key] = new Entry(kind, (int)reader.GetInt64(2), null);
                     break;
                 case Kind.String:
-                    if (reader.GetFieldType(3) != typeof(string))
+                    if (reader.IsDBNull(3) || reader.GetFieldType(3) != typeof(string))
                         throw new UnusableFileException($"entry '{key}' has a malformed text");
                     entries[key] = new Entry(kind, 0, reader.GetString(3));
                     break;
@@ -352,6 +408,95 @@ public sealed class SettingsStore : IDisposable
             }
         }
         return entries;
+    }
+
+    /// <summary>
+    /// A rollback journal left beside the database (by a killed tool, a copy, a restore) makes every read-only
+    /// open fail, though the data may be intact. This store writes in WAL mode, where a rollback journal never
+    /// belongs to the data, so beside a WAL-mode file it is moved aside unreplayed: a replay could only undo
+    /// pages the log already holds. Beside a file still in rollback mode it may be genuine, so SQLite replays or
+    /// clears it on a read-write open as the sqlite3 tool does, after a copy is kept aside. A journal beside a
+    /// file that is not SQLite at all moves aside with that file instead.
+    /// </summary>
+    static void SettleLeftoverJournal(string folder, string path, Action<string>? log)
+    {
+        var journal = path + "-journal";
+        bool walMode;
+        try
+        {
+            if (!File.Exists(journal) || new FileInfo(journal).Length == 0 || ReadJournalMode(path) is not { } mode)
+                return;
+            walMode = mode;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+
+        var aside = AsideName($"{journal}.leftover");
+        try
+        {
+            if (walMode)
+                File.Move(journal, aside);
+            else
+                File.Copy(journal, aside);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new DataFolderException(folder, $"The settings journal {journal} is left over and could not be kept aside at {aside}: {ex.Message}", ex);
+        }
+
+        if (!walMode)
+        {
+            try
+            {
+                var connection = Connect(path, SqliteOpenMode.ReadWrite);
+                try
+                {
+                    // The first read takes the shared lock, which is when SQLite replays or clears a hot journal.
+                    Scalar(connection, null, "SELECT count(*) FROM sqlite_schema");
+                }
+                finally
+                {
+                    Release(connection);
+                }
+                // One SQLite does not count as hot (a zeroed header) would otherwise be copied again at every start.
+                if (File.Exists(journal))
+                    File.Delete(journal);
+            }
+            catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException)
+            {
+                // A database that cannot be read is judged, and moved aside if need be, by the open that follows.
+            }
+        }
+        log?.Invoke(SingleLine(walMode
+            ? $"Settings journal {journal} was left over and does not belong to the database; moved it to {aside}."
+            : $"Settings journal {journal} was left over; SQLite replayed or cleared it as its own tools do, and a copy is kept at {aside}."));
+    }
+
+    /// <summary>True for a WAL-mode database, false for rollback mode, null when the file is not SQLite.</summary>
+    static bool? ReadJournalMode(string path)
+    {
+        if (!File.Exists(path))
+            return null;
+        Span<byte> header = stackalloc byte[20];
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        if (stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length
+            || !header[..16].SequenceEqual("SQLite format 3\0"u8))
+            return null;
+        // Bytes 18 and 19 are the read and write format versions: 2 means WAL.
+        return header[18] == 2;
+    }
+
+    static string AsideName(string prefix)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        for (var attempt = 0; ; attempt++)
+        {
+            var target = $"{prefix}-{stamp}" + (attempt == 0 ? "" : $"-{attempt}");
+            if (!Exists(target))
+                return target;
+        }
     }
 
     static void EnsureWritable(string folder)
@@ -413,7 +558,7 @@ public sealed class SettingsStore : IDisposable
     static string SingleLine(string text) => text.ReplaceLineEndings(" ");
 
     // SQLite keeps text as UTF-8, which turns unpaired surrogates into U+FFFD; keep the cached copy identical to the disk.
-    static string AsStored(string text)
+    internal static string AsStored(string text)
     {
         for (var i = 0; i < text.Length; i++)
         {

@@ -47,7 +47,9 @@ public sealed class WebClient : IDisposable
         ArgumentNullException.ThrowIfNull(url);
         ObjectDisposedException.ThrowIf(_disposed, this);
         return FetchAsync(url, _limits.MaxTextBytes, accept: null,
-            (body, charset) => WebResult<string>.Success(WebText.Decode(body, charset)), cancel);
+            (body, charset) => WebText.TryDecode(body, charset, out var text)
+                ? WebResult<string>.Success(text)
+                : WebResult<string>.Fail($"unsupported charset {charset}"), cancel);
     }
 
     /// <summary>Fetches a JPEG or PNG and decodes it to an RGBA texture.</summary>

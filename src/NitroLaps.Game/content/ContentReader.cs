@@ -15,21 +15,6 @@ public static class ContentReader
     /// <summary>Reads a file built into the game (content/<paramref name="name"/>).</summary>
     public static T BuiltIn<T>(string name, Func<ContentNode, T> read) => Read(ContentFiles.ReadText(name), "content/" + name, read);
 
-    /// <summary>Reads a file from disk; one that cannot be read is a content error too.</summary>
-    public static T Load<T>(string path, Func<ContentNode, T> read)
-    {
-        string text;
-        try
-        {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ContentException(path, "", $"cannot be read: {e.Message}");
-        }
-        return Read(text, path, read);
-    }
-
     public static T Read<T>(string json, string file, Func<ContentNode, T> read)
     {
         ArgumentNullException.ThrowIfNull(read);

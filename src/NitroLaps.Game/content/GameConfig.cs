@@ -35,7 +35,7 @@ public sealed record GameConfig
 
     public static GameConfig BuiltIn() => ContentReader.BuiltIn("config.json", Read);
 
-    public static GameConfig Load(string path) => ContentReader.Load(path, Read);
+    public static GameConfig Load(string path) => Parse(ConfigFile.ReadText(path), path);
 
     public static GameConfig Parse(string json, string fileName) => ContentReader.Read(json, fileName, Read);
 

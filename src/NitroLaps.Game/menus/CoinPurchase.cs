@@ -6,19 +6,26 @@ namespace NitroLaps.Game.Menus;
 
 /// <summary>
 /// The one rule every coin purchase follows: read the balance, compare it with the price, and only when it
-/// suffices store what was bought and then the reduced balance. Buying what the player can afford exactly leaves 0.
+/// suffices store what was bought and then the reduced balance. Both go into one commit, so a kill or a failed
+/// write never leaves coins paid for nothing or a thing bought for free. Buying what the player can afford exactly leaves 0.
 /// </summary>
 public static class CoinPurchase
 {
-    /// <summary>Pays <paramref name="price"/> coins for what <paramref name="storeBought"/> stores; false (and nothing stored) when too few.</summary>
-    public static bool TryBuy(int price, Action storeBought)
+    /// <summary>
+    /// Pays <paramref name="price"/> coins for what <paramref name="storeBought"/> adds to the purchase's commit;
+    /// false (and nothing stored) when too few. Stored values are readable once this returns true.
+    /// </summary>
+    public static bool TryBuy(int price, Action<SettingsBatch> storeBought)
     {
         ArgumentNullException.ThrowIfNull(storeBought);
         var coins = Settings.GetInt(PlayerData.total_coins);
         if (price < 0 || coins < price)
             return false;
-        storeBought();
-        Settings.SetInt(PlayerData.total_coins, coins - price);
+        Settings.Commit(purchase =>
+        {
+            storeBought(purchase);
+            purchase.SetInt(PlayerData.total_coins, coins - price);
+        });
         return true;
     }
 

@@ -104,11 +104,11 @@ public class character_selection : Behaviour
         {
             var car = current_character;
             // The lock displays follow "weapons_unlocked_": store it too, or a paid car would still look locked.
-            if (CoinPurchase.TryBuy(price, () =>
+            if (CoinPurchase.TryBuy(price, purchase =>
                 {
-                    Settings.SetInt(PlayerData.characters_unlocked(car), 1);
-                    Settings.SetInt(PlayerData.weapons_unlocked(car), 1);
-                    game_data.Instance.ist_weapon_no = car;
+                    purchase.SetInt(PlayerData.characters_unlocked(car), 1);
+                    purchase.SetInt(PlayerData.weapons_unlocked(car), 1);
+                    game_data.select_car(purchase, car);
                 }))
             {
                 HidePanels();

@@ -67,12 +67,11 @@ public class inventory : Behaviour
     {
         if (CoinPurchase.TryReadPrice(upgrade_price_text?.text, out var price))
         {
-            if (CoinPurchase.TryBuy(price, () =>
-                {
-                    Settings.SetInt(weapon_name, next_invent_no);
-                    fill_bar();
-                }))
+            var level = next_invent_no;
+            if (CoinPurchase.TryBuy(price, purchase => purchase.SetInt(weapon_name, level)))
             {
+                // The bar reads the stored level, so it refills once the purchase is committed.
+                fill_bar();
                 FindUnderRoot(CarSelectionName)?.SendMessage(Messages.show_total_coins);
             }
             else if (not_enough_coinobj is not null)

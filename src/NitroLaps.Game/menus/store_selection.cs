@@ -64,7 +64,7 @@ public class store_selection : Behaviour
             return;
         }
         var items = meta.number_of_items;
-        var bought = CoinPurchase.TryBuy(meta.price, () => Settings.SetInt(countKey, Settings.GetInt(countKey) + items));
+        var bought = CoinPurchase.TryBuy(meta.price, purchase => purchase.SetInt(countKey, CoinMath.Add(Settings.GetInt(countKey), items)));
         if (bought)
         {
             get_count_of_items();

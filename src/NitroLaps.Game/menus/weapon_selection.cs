@@ -85,10 +85,10 @@ public class weapon_selection : Behaviour
         if (CoinPurchase.TryReadPrice(coins_req?.text, out var price))
         {
             var car = current_weapon;
-            if (CoinPurchase.TryBuy(price, () =>
+            if (CoinPurchase.TryBuy(price, purchase =>
                 {
-                    Settings.SetInt(PlayerData.weapons_unlocked(car), 1);
-                    game_data.Instance.ist_weapon_no = car;
+                    purchase.SetInt(PlayerData.weapons_unlocked(car), 1);
+                    game_data.select_car(purchase, car);
                 }))
             {
                 HideAllPanels();

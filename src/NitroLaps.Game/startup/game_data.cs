@@ -42,6 +42,9 @@ public sealed class game_data : Singleton<game_data>
         set => Settings.SetInt(PlayerData.weapon_sel_1, value);
     }
 
+    /// <summary>Makes <paramref name="car"/> the selected car as part of a larger commit (a purchase, a reward).</summary>
+    public static void select_car(SettingsBatch batch, int car) => batch.SetInt(PlayerData.weapon_sel_1, car);
+
     /// <summary>The selected car's "_clipsize" upgrade, 1 when never written.</summary>
     public int ist_clipsize => UpgradeOrOne("clipsize");
 

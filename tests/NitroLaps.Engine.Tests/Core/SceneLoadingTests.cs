@@ -47,6 +47,33 @@ public class SceneLoadingTests : SceneTest
     }
 
     [Fact]
+    public void A_scene_whose_build_throws_is_never_activated_and_the_failure_is_kept()
+    {
+        RegisterScenes();
+        Engine.Scenes.Register("broken", _ =>
+        {
+            new GameObject("half built");
+            throw new InvalidOperationException("cars.json: cars[0].price must be 0");
+        });
+        Engine.Scenes.LoadNow("first");
+        Assert.Null(Engine.Scenes.BuildFailure);
+
+        var load = SceneManager.LoadSceneAsync("broken");
+        Step(5);
+
+        Assert.False(load.isDone);
+        Assert.Equal("first", SceneManager.ActiveScene.Name);
+        Assert.NotNull(GameObject.Find("old"));
+        Assert.Null(GameObject.Find("half built"));
+        var failure = Engine.Scenes.BuildFailure;
+        Assert.NotNull(failure);
+        Assert.Equal("broken", failure.SceneName);
+        Assert.Contains("'broken'", failure.Message);
+        Assert.Contains("cars.json: cars[0].price must be 0", failure.Message);
+        Assert.Contains(Engine.LogLines, l => l.StartsWith("[error] Building scene 'broken' failed"));
+    }
+
+    [Fact]
     public void Objects_kept_across_loads_survive_and_keep_running()
     {
         RegisterScenes();

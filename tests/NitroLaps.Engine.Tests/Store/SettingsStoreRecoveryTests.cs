@@ -38,6 +38,9 @@ public sealed class SettingsStoreRecoveryTests : IDisposable
         "newer layout version",
         "entry of unknown type",
         "number stored as text",
+        "NULL in place of a number",
+        "NULL in place of a text",
+        "NULL key and type",
     };
 
     [Theory]
@@ -200,9 +203,108 @@ public sealed class SettingsStoreRecoveryTests : IDisposable
                 return RawDatabase(
                     "CREATE TABLE entries (key TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, num INTEGER, text TEXT) WITHOUT ROWID;" +
                     "PRAGMA user_version = 1; INSERT INTO entries VALUES ('k', 1, 'lots', NULL);");
+            case "NULL in place of a number":
+                return RawDatabase(LayoutSql + "INSERT INTO entries VALUES ('total_coins', 1, 500, NULL); UPDATE entries SET num = NULL;");
+            case "NULL in place of a text":
+                return RawDatabase(LayoutSql + "INSERT INTO entries VALUES ('which_country', 3, NULL, 'Chile'); UPDATE entries SET text = NULL;");
+            case "NULL key and type":
+                // A table made by another tool without the constraints: the layout check passes, the rows do not.
+                return RawDatabase("CREATE TABLE entries (key TEXT, kind INTEGER, num INTEGER, text TEXT); PRAGMA user_version = 1;" +
+                                   "INSERT INTO entries VALUES (NULL, NULL, 1, NULL);");
             default:
                 throw new ArgumentException(damage, nameof(damage));
         }
+    }
+
+    const string LayoutSql =
+        "CREATE TABLE entries (key TEXT NOT NULL PRIMARY KEY, kind INTEGER NOT NULL, num INTEGER, text TEXT) WITHOUT ROWID;" +
+        "PRAGMA user_version = 1;";
+
+    public static TheoryData<string> LeftoverJournals => new() { "random bytes", "zeroed header", "cut-off header", "valid header, no pages" };
+
+    [Theory]
+    [MemberData(nameof(LeftoverJournals))]
+    public void A_leftover_journal_is_kept_aside_and_the_data_opens_intact(string kind)
+    {
+        using (var store = SettingsStore.Open(_folder.Path))
+        {
+            store.SetInt("total_coins", 4321);
+            store.SetString("which_country", "Chile");
+        }
+        var journal = MakeJournal(kind);
+        File.WriteAllBytes(DatabasePath + "-journal", journal);
+        var log = new List<string>();
+
+        using (var store = SettingsStore.Open(_folder.Path, log.Add))
+        {
+            Assert.Equal(4321, store.GetInt("total_coins"));
+            Assert.Equal("Chile", store.GetString("which_country"));
+        }
+
+        Assert.Empty(Backups());
+        var kept = Assert.Single(Directory.GetFiles(_folder.Path, "settings.db-journal.leftover-*"));
+        Assert.Equal(journal, File.ReadAllBytes(kept));
+        Assert.False(File.Exists(DatabasePath + "-journal"));
+        var line = Assert.Single(log);
+        Assert.Contains(DatabasePath + "-journal", line);
+        Assert.Contains(kept, line);
+
+        // Settled once: the next start is quiet.
+        using var reopened = SettingsStore.Open(_folder.Path, log.Add);
+        Assert.Single(log);
+        Assert.Equal(4321, reopened.GetInt("total_coins"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Beside_a_rollback_mode_file_a_genuine_journal_is_replayed_and_a_damaged_one_cleared(bool genuine)
+    {
+        // A settings file still in rollback mode (as another tool may leave it) holding 4321 coins.
+        var source = _scratch.File("rollback.db");
+        WithRawDatabase(source, LayoutSql + "INSERT INTO entries VALUES ('total_coins', 1, 4321, NULL);");
+        byte[] journal;
+        using (var writer = new SqliteConnection($"Data Source={source};Pooling=False"))
+        {
+            writer.Open();
+            using var command = writer.CreateCommand();
+            // An uncommitted change big enough to spill into the file: what a kill mid-write leaves behind.
+            command.CommandText = "PRAGMA cache_size = 1; BEGIN; UPDATE entries SET num = 0;" +
+                                  "WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < 50) " +
+                                  "INSERT INTO entries SELECT 'pad' || i, 3, NULL, hex(randomblob(3000)) FROM n;";
+            command.ExecuteNonQuery();
+            File.Copy(source, DatabasePath);
+            journal = genuine ? File.ReadAllBytes(source + "-journal") : RandomBytes(5000, seed: 12);
+        }
+        File.WriteAllBytes(DatabasePath + "-journal", journal);
+        var log = new List<string>();
+
+        using var store = SettingsStore.Open(_folder.Path, log.Add);
+
+        // Replayed, the uncommitted change is gone; cleared, the file as copied mid-transaction is kept as it is.
+        if (genuine)
+        {
+            Assert.Equal(4321, store.GetInt("total_coins"));
+            Assert.Single(store.Snapshot());
+        }
+        Assert.Empty(Backups());
+        var kept = Assert.Single(Directory.GetFiles(_folder.Path, "settings.db-journal.leftover-*"));
+        Assert.Equal(journal, File.ReadAllBytes(kept));
+        Assert.Contains(kept, Assert.Single(log));
+    }
+
+    static byte[] MakeJournal(string kind)
+    {
+        byte[] magic = [0xd9, 0xd5, 0x05, 0xf9, 0x20, 0xa1, 0x63, 0xd7];
+        return kind switch
+        {
+            "random bytes" => RandomBytes(5000, seed: 11),
+            "zeroed header" => new byte[4096],
+            "cut-off header" => magic,
+            // Record count 0 and a sector size SQLite accepts: a well-formed journal with nothing to replay.
+            "valid header, no pages" => [.. magic, 0, 0, 0, 0, 0x12, 0x34, 0x56, 0x78, 0, 0, 0, 0, 0, 0, 2, 0, 0, 0, 0x10, 0, .. new byte[512 - 28]],
+            _ => throw new ArgumentException(kind, nameof(kind)),
+        };
     }
 
     static byte[] WithSecondPageHeaderDamaged(byte[] bytes)

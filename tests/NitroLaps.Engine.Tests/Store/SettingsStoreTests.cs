@@ -280,6 +280,70 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_commit_stores_its_keys_in_order_and_readers_see_them_only_afterwards()
+    {
+        using var store = Open();
+        store.SetInt("coins", 100);
+        var seenDuringBuild = -1;
+
+        store.Commit(batch =>
+        {
+            batch.SetInt("coins", 150).SetString("unlocked", "yes").SetFloat("volume", 0.25f).SetInt("coins", 300);
+            seenDuringBuild = store.GetInt("coins");
+        });
+
+        Assert.Equal(100, seenDuringBuild);
+        using var reopened = Open();
+        foreach (var s in new[] { store, reopened })
+        {
+            Assert.Equal(300, s.GetInt("coins"));
+            Assert.Equal("yes", s.GetString("unlocked"));
+            Assert.Equal(0.25f, s.GetFloat("volume"));
+        }
+    }
+
+    public static TheoryData<string> FailingWritePoints => new() { "statement 1", "statement 2", "commit" };
+
+    [Theory]
+    [MemberData(nameof(FailingWritePoints))]
+    public void A_commit_that_fails_part_way_stores_and_caches_nothing(string failAt)
+    {
+        using var store = Open();
+        store.SetInt("coins", 100);
+        store.WritePointReached = point =>
+        {
+            if (point == failAt)
+                throw new IOException("disk went away");
+        };
+
+        Assert.Throws<IOException>(() => store.Commit(batch => batch.SetInt("level", 5).SetInt("coins", 0)));
+
+        Assert.Equal(100, store.GetInt("coins"));
+        Assert.False(store.HasKey("level"));
+        store.WritePointReached = null;
+        using var reopened = Open();
+        Assert.Equal(100, reopened.GetInt("coins"));
+        Assert.False(reopened.HasKey("level"));
+        // The store is still usable after the failed commit.
+        store.SetInt("coins", 101);
+        Assert.Equal(101, store.GetInt("coins"));
+    }
+
+    [Fact]
+    public void A_commit_whose_builder_throws_stores_nothing()
+    {
+        using var store = Open();
+
+        Assert.Throws<InvalidOperationException>(() => store.Commit(batch =>
+        {
+            batch.SetInt("coins", 5);
+            throw new InvalidOperationException("price unknown");
+        }));
+
+        Assert.False(store.HasKey("coins"));
+    }
+
+    [Fact]
     public void A_disposed_store_refuses_use_and_releases_the_file()
     {
         var store = Open();

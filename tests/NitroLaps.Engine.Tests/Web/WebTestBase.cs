@@ -25,6 +25,8 @@ public abstract class WebTestBase : IDisposable
             "/text/cp1252" => x.RespondAsync(200, "text/plain; charset=windows-1252", [0x80, 0x20, 0x6F, 0x6B]),
             "/text/quoted" => x.RespondAsync(200, "text/plain; charset=\"utf-8\"", Encoding.UTF8.GetBytes("Grüße ✓")),
             "/text/unknown-charset" => x.RespondAsync(200, "text/plain; charset=x-martian", Encoding.UTF8.GetBytes("Grüße ✓")),
+            "/text/utf-7" => x.RespondAsync(200, "text/plain; charset=utf-7", "Hi Mom -+Jjo--!"u8.ToArray()),
+            "/text/UTF-7-quoted" => x.RespondAsync(200, "text/plain; charset=\"UTF-7\"", "Hi Mom -+Jjo--!"u8.ToArray()),
             // The byte-order mark must win over a header that names the wrong encoding.
             "/text/utf16-bom" => x.RespondAsync(200, "text/plain; charset=utf-8", [0xFF, 0xFE, .. Encoding.Unicode.GetBytes("Grüße ✓")]),
             "/text/utf8-bom" => x.RespondAsync(200, "text/plain", [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("Grüße ✓")]),

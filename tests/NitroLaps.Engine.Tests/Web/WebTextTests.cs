@@ -26,6 +26,19 @@ public sealed class WebTextTests : WebTestBase
         Assert.Equal(expected, result.Value);
     }
 
+    [Theory]
+    [InlineData("/text/utf-7", "utf-7")]
+    [InlineData("/text/UTF-7-quoted", "UTF-7")]
+    public async Task GetText_InACharsetTheRuntimeWillNotDecode_IsAnErrorResult(string path, string charset)
+    {
+        var result = await Client().GetTextAsync(Server.Url(path));
+
+        Assert.False(result.Ok);
+        Assert.Null(result.Value);
+        Assert.Contains("unsupported charset", result.Error);
+        Assert.Contains(charset, result.Error);
+    }
+
     [Fact]
     public async Task Requests_IdentifyTheGame()
     {

@@ -85,6 +85,22 @@ public class CarSelectionTests : CarMenuTest
         AssertNoComponentErrors();
     }
 
+    [Fact]
+    public void A_purchase_is_one_commit_of_the_flag_the_selection_and_then_the_balance()
+    {
+        BuildMenu(() => Store.SetInt(PlayerData.total_coins, CarCatalog.Get(2).price));
+        ShowCarSelection();
+        Press(">");
+        var commits = RecordCommits();
+
+        Press("BUY");
+
+        // One commit: a kill can never leave the car paid for but locked, or owned for free.
+        var purchase = Assert.Single(commits, c => c.Contains(PlayerData.total_coins));
+        Assert.Equal([PlayerData.weapons_unlocked(2), PlayerData.weapon_sel_1, PlayerData.total_coins], purchase);
+        Assert.DoesNotContain(commits, c => c != purchase && c.Contains(PlayerData.weapons_unlocked(2)));
+    }
+
     [Theory]
     [InlineData("12abc")]
     [InlineData("-5")]

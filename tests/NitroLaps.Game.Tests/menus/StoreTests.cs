@@ -52,6 +52,42 @@ public class StoreTests : SceneTest
     [InlineData(1, 0, "medic_pack_count")]
     [InlineData(2, 1, "air_strike_count")]
     [InlineData(3, 1, "grenade_count")]
+    public void A_pack_purchase_is_one_commit_of_the_count_and_the_balance(int tab, int offer, string key)
+    {
+        BuildStore();
+        var button = Button(tab, offer, out var meta);
+        Store.SetInt("total_coins", meta.price);
+        Open(tab);
+        var commits = RecordCommits();
+
+        Assert.True(button.Click());
+        Step();
+
+        var purchase = Assert.Single(commits, c => c.Contains("total_coins"));
+        Assert.Equal([key, "total_coins"], purchase);
+        Assert.DoesNotContain(commits, c => c != purchase && c.Contains(key));
+    }
+
+    [Fact]
+    public void A_pack_on_top_of_a_count_at_the_limit_keeps_the_limit_instead_of_wrapping()
+    {
+        BuildStore();
+        var button = Button(1, 0, out var meta);
+        Store.SetInt("total_coins", meta.price);
+        Store.SetInt("medic_pack_count", int.MaxValue);
+        Open(1);
+
+        Assert.True(button.Click());
+        Step();
+
+        Assert.Equal(int.MaxValue, Store.GetInt("medic_pack_count"));
+        Assert.Equal(0, Store.GetInt("total_coins"));
+    }
+
+    [Theory]
+    [InlineData(1, 0, "medic_pack_count")]
+    [InlineData(2, 1, "air_strike_count")]
+    [InlineData(3, 1, "grenade_count")]
     public void Buying_with_exactly_the_price_leaves_no_coins_and_adds_the_pack(int tab, int offer, string key)
     {
         BuildStore();

@@ -71,6 +71,22 @@ public class UpgradeTests : CarMenuTest
     }
 
     [Fact]
+    public void An_upgrade_is_one_commit_of_the_new_level_and_then_the_balance()
+    {
+        BuildMenu(() => Store.SetInt(PlayerData.total_coins, 100000));
+        OpenUpgrades(2);
+        var key = "weapon_2_" + CarCatalog.Get(2).upgrades[0].name;
+        var commits = RecordCommits();
+
+        Upgrades.Bars[2][0].upgrade_btn!.GetComponent<Button>()!.Click();
+        Step();
+
+        var purchase = Assert.Single(commits, c => c.Contains(PlayerData.total_coins));
+        Assert.Equal([key, PlayerData.total_coins], purchase);
+        Assert.DoesNotContain(commits, c => c != purchase && c.Contains(key));
+    }
+
+    [Fact]
     public void Too_few_coins_store_nothing_and_open_the_not_enough_coins_panel_pointing_back()
     {
         var price = CarCatalog.Get(1).upgrades[0].prices[2];
