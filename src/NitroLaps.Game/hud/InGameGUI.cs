@@ -435,7 +435,10 @@ public class InGameGUI : Behaviour, IRaceHud
     public void reward_video_add_coins()
     {
         CoinCredit.PayDoubleCoins(level_coins);
-        level_coins *= 2;
+        level_coins = CoinMath.Times(level_coins, 2);
+        total_coins = Settings.GetInt(PlayerData.total_coins);
+        // The balance counters on the success panel show the doubled balance, not the one before the video.
+        CounterDisplays.RefreshAll();
         doubled_panel?.SetActive(true);
         var shown = level_coins.ToString(CultureInfo.InvariantCulture);
         if (double_coins_text is not null)
@@ -468,7 +471,7 @@ public class InGameGUI : Behaviour, IRaceHud
         }
         share_bonus_paid = true;
         CoinCredit.PayShareBonus();
-        total_coins += CoinCredit.ShareBonus;
+        total_coins = CoinMath.Add(total_coins, CoinCredit.ShareBonus);
         Share.share_game();
         CounterDisplays.RefreshAll();
         share_added_coins?.SetActive(true);

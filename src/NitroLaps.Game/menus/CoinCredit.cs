@@ -4,8 +4,9 @@ using NitroLaps.Game.Startup;
 namespace NitroLaps.Game.Menus;
 
 /// <summary>
-/// Every way coins are added to the balance, one call per action, so each action's writes sit together. A credit
-/// reads the stored balance afresh rather than trusting a copy the screen holds.
+/// Every way coins are added to the balance, one call per action, each action one commit of the store so a kill
+/// or a failed write never leaves half of it (coins paid and the level still locked). A credit reads the stored
+/// balance afresh rather than trusting a copy the screen holds, and saturates instead of wrapping.
 /// </summary>
 public static class CoinCredit
 {
@@ -13,27 +14,30 @@ public static class CoinCredit
     public const int ShareBonus = 100;
 
     /// <summary>
-    /// Pays a won race: reads "total_coins" and "levels_unlocked", then stores the reward's keys in its order
+    /// Pays a won race: reads "total_coins" and "levels_unlocked", then commits the reward's keys at once in its order
     /// ("Playing_first_time", "total_coins", on a first clear "levels_unlocked", then "dev_rel" when the release
     /// flag rises). Raising the flag itself is left to the caller.
     /// </summary>
     public static RaceReward PayRaceWin(int level, bool releaseRaised)
     {
         var reward = RaceReward.ForWin(level, Settings.GetInt(PlayerData.levels_unlocked), Settings.GetInt(PlayerData.total_coins), releaseRaised);
-        foreach (var (key, value) in reward.Writes)
-            Settings.SetInt(key, value);
+        Settings.Commit(batch =>
+        {
+            foreach (var (key, value) in reward.Writes)
+                batch.SetInt(key, value);
+        });
         return reward;
     }
 
     /// <summary>A watched double-coins video: stores "total_coins" + 2 × the race's coins.</summary>
-    public static void PayDoubleCoins(int raceCoins) => Add(2 * raceCoins);
+    public static void PayDoubleCoins(int raceCoins) =>
+        Settings.SetInt(PlayerData.total_coins, CoinMath.Add(Settings.GetInt(PlayerData.total_coins), CoinMath.Times(raceCoins, 2)));
 
-    /// <summary>The share bonus: stores "share_us_propmt" = 1, then "total_coins" + 100.</summary>
+    /// <summary>The share bonus: one commit of "share_us_propmt" = 1, then "total_coins" + 100.</summary>
     public static void PayShareBonus()
     {
-        Settings.SetInt(PlayerData.share_us_propmt, 1);
-        Add(ShareBonus);
+        Settings.Commit(batch => batch
+            .SetInt(PlayerData.share_us_propmt, 1)
+            .SetInt(PlayerData.total_coins, CoinMath.Add(Settings.GetInt(PlayerData.total_coins), ShareBonus)));
     }
-
-    private static void Add(int coins) => Settings.SetInt(PlayerData.total_coins, Settings.GetInt(PlayerData.total_coins) + coins);
 }

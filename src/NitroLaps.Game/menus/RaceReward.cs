@@ -22,7 +22,7 @@ public sealed record RaceReward(int Coins, int Balance, bool FirstClear, int Lev
         var firstClear = level >= levelsUnlocked;
         var coins = firstClear ? 200 * level : 2 * level + 55;
         var unlocked = firstClear ? levelsUnlocked + 1 : levelsUnlocked;
-        return new RaceReward(coins, balance + coins, firstClear, unlocked,
+        return new RaceReward(coins, CoinMath.Add(balance, coins), firstClear, unlocked,
             RaisesReleaseFlag: unlocked >= ReleaseAfterLevels && !releaseRaised);
     }
 

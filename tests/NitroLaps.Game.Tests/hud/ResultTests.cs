@@ -135,6 +135,32 @@ public class ResultTests : HudTest
         Assert.Empty(GameObject.FindGameObjectsWithTag("car"));
     }
 
+    [Theory]
+    [InlineData(3, 3, "Playing_first_time total_coins levels_unlocked")]
+    [InlineData(3, 4, "Playing_first_time total_coins")]
+    [InlineData(4, 4, "Playing_first_time total_coins levels_unlocked dev_rel")]
+    public void A_win_is_stored_as_one_commit_so_a_kill_never_pays_the_coins_and_leaves_the_level_locked(int level, int unlocked, string keys)
+    {
+        read_date.dev_release = false;
+        BuildWithProgress(level, unlocked);
+        var commits = RecordCommits();
+        SendResult(true);
+
+        var reward = Assert.Single(commits, c => c.Contains("total_coins"));
+        Assert.Equal(keys, string.Join(' ', reward));
+    }
+
+    [Fact]
+    public void Doubling_refreshes_the_balance_counter_of_the_success_panel()
+    {
+        BuildWithProgress(2, 2);
+        SendResult(true);
+        Gui.reward_video_add_coins();
+
+        Assert.Equal((StartCoins + 400 + 800).ToString(), TotalCoinsCounter().text);
+        Assert.Equal(StartCoins + 400 + 800, Gui.total_coins);
+    }
+
     [Fact]
     public void Doubling_after_a_first_clear_of_level_2_stores_800_more_and_shows_800()
     {

@@ -34,4 +34,16 @@ public class RaceRewardTests
         if (raises)
             Assert.Equal(1, reward.Writes[^1].Value);
     }
+
+    [Theory]
+    [InlineData(int.MaxValue - 100, 200, int.MaxValue)] // a rich player who wins again stays rich
+    [InlineData(int.MaxValue, 200, int.MaxValue)]
+    [InlineData(-50, 200, 150)]
+    public void The_balance_stops_at_the_top_of_the_range_instead_of_wrapping(int balance, int coins, int after)
+    {
+        var reward = RaceReward.ForWin(1, 1, balance, releaseRaised: true);
+
+        Assert.Equal(coins, reward.Coins);
+        Assert.Equal(after, reward.Balance);
+    }
 }
