@@ -163,14 +163,14 @@ public class main_menu_1 : Behaviour
 
     public void music_clicked(GameObject button)
     {
-        isMusicMute = VolumeToggle.FlipMusic(isMusicMute);
+        isMusicMute = VolumeToggle.FlipMusic();
         ReapplyVolumes();
         button.SendMessage("sprite_swap");
     }
 
     public void sound_clicked(GameObject button)
     {
-        isSoundMute = VolumeToggle.FlipSound(isSoundMute);
+        isSoundMute = VolumeToggle.FlipSound();
         ReapplyVolumes();
         button.SendMessage("sprite_swap2");
     }
