@@ -108,8 +108,8 @@ public sealed class UISystem
     public bool NavigationEnabled { get; set; } = true;
 
     /// <summary>
-    /// When nothing has focus, give it to the first usable widget on screen, so Enter, Space or the gamepad's
-    /// south button work on every screen without an arrow press first.
+    /// When nothing has focus, give it to the first usable widget on screen that prefers it, else the first usable one,
+    /// so Enter, Space or the gamepad's south button work on every screen without an arrow press first.
     /// </summary>
     public bool FocusFirstWhenNone { get; set; }
 
@@ -229,14 +229,20 @@ public sealed class UISystem
         }
         if (!FocusFirstWhenNone)
             return;
+        Selectable? first = null;
         for (var i = 0; i < _count; i++)
         {
             if (_nodes[i].Selectable is { } s && Focusable(s))
             {
-                _focused = s;
-                return;
+                if (s.preferredFocus)
+                {
+                    _focused = s;
+                    return;
+                }
+                first ??= s;
             }
         }
+        _focused = first;
     }
 
     /// <summary>

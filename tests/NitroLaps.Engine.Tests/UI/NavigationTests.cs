@@ -195,6 +195,19 @@ public sealed class NavigationTests
     }
 
     [Fact]
+    public void A_screen_starts_on_the_button_that_prefers_focus_wherever_it_sits()
+    {
+        using var s = Grid(() => _buttons["D"].preferredFocus = true);
+        s.UI.FocusFirstWhenNone = true;
+        s.Step();
+        Assert.Equal("D", Focused(s));
+
+        _buttons["D"].interactable = false;
+        s.Step();
+        Assert.Equal("A", Focused(s));
+    }
+
+    [Fact]
     public void Closing_a_dialog_gives_focus_back_to_the_button_that_had_it()
     {
         Image? modal = null;
