@@ -18,6 +18,8 @@ public static class GameBoot
         var config = options.ConfigFile is { } file ? GameConfig.Load(file) : GameConfig.BuiltIn();
         host.Application.Identifier = config.package_id;
         host.Clock.TargetFrameRate = 60;
+        // Every screen starts with a button in focus, so the keyboard and gamepad alone can play the game.
+        host.UI.FocusFirstWhenNone = true;
         host.Scenes.Register(StartupScene.Name, scene => StartupScene.Build(scene, config));
         host.Scenes.Register(MainMenuScene.Name, scene => MainMenuScene.Build(scene, config));
         host.Scenes.Register(RaceScene.Name, scene => RaceScene.Build(scene, options, config));

@@ -93,6 +93,25 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(rim > 0.03, $"Only {rim:P0} of the floor looks like the turntable's rim.");
     }
 
+    [WindowFact]
+    public void The_keyboard_focus_is_ringed_on_the_screens_main_button()
+    {
+        var shot = _folder.File("shots/focus.png");
+        var run = GameProcess.Run(["--data-dir", _folder.File("data"), "--scene", "main_menu", "--press", "PLAY",
+            "--screenshot", shot, "--screenshot-at", "3", "--quit-after", "3.5"], TimeSpan.FromSeconds(120));
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        using var bitmap = SKBitmap.Decode(shot);
+        Assert.NotNull(bitmap);
+        static bool Ring(SKColor c) => c.Red > 220 && c.Green > 200 && c.Blue is > 100 and < 200;
+        // NEXT (1050, 630, 200 × 64) has the focus: the ring runs just outside its left and right edges.
+        var next = Fraction(bitmap, 1042, 645, 1048, 675, Ring) + Fraction(bitmap, 1252, 645, 1258, 675, Ring);
+        Assert.True(next > 0.5, $"Only {next / 2:P0} of NEXT's edges look like the focus ring.");
+        // BACK (30, 630, 200 × 64) has not.
+        var back = Fraction(bitmap, 22, 645, 28, 675, Ring) + Fraction(bitmap, 232, 645, 238, 675, Ring);
+        Assert.True(back < 0.05, $"{back / 2:P0} of BACK's edges look like the focus ring.");
+    }
+
     private static double Fraction(SKBitmap bitmap, int x0, int y0, int x1, int y1, Func<SKColor, bool> test)
     {
         int hits = 0, total = 0;

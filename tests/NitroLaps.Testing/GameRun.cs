@@ -41,6 +41,15 @@ public sealed class GameRun : IDisposable
         Step();
     }
 
+    /// <summary>Presses and releases a key over two frames, as a player's tap.</summary>
+    public void Tap(NitroLaps.Engine.Core.Key key)
+    {
+        Engine.Input.SetKey(key, true);
+        Step();
+        Engine.Input.SetKey(key, false);
+        Step();
+    }
+
     public void Dispose()
     {
         Host.Dispose();

@@ -76,6 +76,33 @@ public abstract class SceneTest : IDisposable
         return commits;
     }
 
+    /// <summary>Presses and releases a key over two frames, as a player's tap.</summary>
+    protected void Tap(Key key)
+    {
+        Engine.Input.SetKey(key, true);
+        Step();
+        Engine.Input.SetKey(key, false);
+        Step();
+    }
+
+    /// <summary>Presses and releases a gamepad button over two frames.</summary>
+    protected void Tap(PadButton button)
+    {
+        Engine.Input.SetPad(button, true);
+        Step();
+        Engine.Input.SetPad(button, false);
+        Step();
+    }
+
+    /// <summary>A left click at a point of the 1280×720 reference screen, over two frames.</summary>
+    protected void Click(System.Numerics.Vector2 at)
+    {
+        Engine.Input.SetPointer(at, held: true);
+        Step();
+        Engine.Input.SetPointer(at, held: false);
+        Step();
+    }
+
     /// <summary>Fails the test if any component threw during the run.</summary>
     protected void AssertNoComponentErrors()
     {

@@ -69,9 +69,42 @@ internal sealed unsafe class UIRenderer : IDisposable
                 Rlgl.PopMatrix();
             ItemsDrawn++;
         }
+        if (engine.UI.focusRing is { } ring)
+            DrawFocusRing(ring, scale, offset);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
+
+    /// <summary>Light ring with a dark rim round the focused widget: it reads on light and dark faces alike.</summary>
+    private static readonly Raylib_cs.Color RingColor = new(255, 236, 150, 255);
+
+    private static readonly Raylib_cs.Color RingShadow = new(10, 12, 24, 200);
+
+    /// <summary>
+    /// The keyboard/gamepad focus: a ring drawn just outside the widget after everything else, so neither a tint
+    /// nor the pointer's hover on another widget can hide where Enter will go.
+    /// </summary>
+    private static void DrawFocusRing(FocusRing ring, float scale, Vector2 offset)
+    {
+        if (ring.Alpha <= 0.05f)
+            return;
+        const float gap = 4f, thick = 4f, rim = 2f;
+        var r = ring.Rect;
+        var outset = (gap + thick * 0.5f) * scale;
+        var rect = new Rectangle(offset.X + r.X * scale - outset, offset.Y + r.Y * scale - outset,
+            r.Width * scale + 2f * outset, r.Height * scale + 2f * outset);
+        if (rect.Width <= 0f || rect.Height <= 0f)
+            return;
+        var radius = ring.CornerRadius * scale + outset;
+        var roundness = Math.Min(1f, 2f * radius / Math.Min(rect.Width, rect.Height));
+        var segments = Math.Clamp((int)(radius / 2f), 6, 24);
+        var alpha = Math.Clamp(ring.Alpha, 0f, 1f);
+        var shadow = new Rectangle(rect.X - rim * scale, rect.Y - rim * scale, rect.Width + 2f * rim * scale, rect.Height + 2f * rim * scale);
+        Raylib.DrawRectangleRoundedLinesEx(shadow, roundness, segments, (thick + 2f * rim) * scale, Fade(RingShadow, alpha));
+        Raylib.DrawRectangleRoundedLinesEx(rect, roundness, segments, thick * scale, Fade(RingColor, alpha));
+    }
+
+    private static Raylib_cs.Color Fade(Raylib_cs.Color c, float alpha) => new(c.R, c.G, c.B, (byte)(c.A * alpha));
 
     private void DrawQuad(UIDrawItem item, Rectangle rect, float scale)
     {

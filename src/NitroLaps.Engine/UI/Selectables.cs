@@ -34,6 +34,9 @@ public abstract class Selectable : Behaviour
     /// <summary>False keeps keyboard and gamepad focus away (for instance a pause button during a race).</summary>
     public bool navigable { get; set; } = true;
 
+    /// <summary>The one a screen's focus starts on, before widgets earlier in the hierarchy (its main action).</summary>
+    public bool preferredFocus { get; set; }
+
     /// <summary>The graphic that shows the state; defaults to the widget's own graphic.</summary>
     public Graphic? targetGraphic
     {

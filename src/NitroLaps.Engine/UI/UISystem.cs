@@ -23,6 +23,9 @@ internal sealed class UINode
     public Vector2 ScreenCenter => Xform.Apply(Rect.Center);
 }
 
+/// <summary>Where the keyboard/gamepad focus is on screen: the focused widget's rectangle, its corner and its fade.</summary>
+public readonly record struct FocusRing(UIRectF Rect, float CornerRadius, float Alpha);
+
 /// <summary>Hands out pooled draw items into the list being built.</summary>
 internal sealed class UIDrawSink
 {
@@ -77,6 +80,11 @@ public sealed class UISystem
     private readonly List<UINode> _nodes = new();
     private readonly List<Selectable> _candidates = new();
     private readonly UIDrawSink _sink = new();
+
+    /// <summary>Widgets that had focus when a panel covered or replaced them, most recent last.</summary>
+    private readonly List<Selectable> _focusBehind = new();
+
+    private const int FocusMemory = 16;
     private int _count;
     private long _stamp;
     private Selectable? _hovered, _pressed, _focused;
@@ -99,6 +107,15 @@ public sealed class UISystem
     /// <summary>Tab, arrows and the d-pad move focus while this is on; turn it off while the keys steer a car.</summary>
     public bool NavigationEnabled { get; set; } = true;
 
+    /// <summary>
+    /// When nothing has focus, give it to the first usable widget on screen that prefers it, else the first usable one,
+    /// so Enter, Space or the gamepad's south button work on every screen without an arrow press first.
+    /// </summary>
+    public bool FocusFirstWhenNone { get; set; }
+
+    /// <summary>The focused widget as the last draw list saw it, for the host to outline; null when none shows.</summary>
+    public FocusRing? focusRing { get; private set; }
+
     /// <summary>Gives a widget the keyboard focus (null clears it).</summary>
     public void Focus(Selectable? target) => _focused = target;
 
@@ -117,8 +134,7 @@ public sealed class UISystem
         Layout();
         if (_pressed is not null && !Present(_pressed))
             _pressed = null;
-        if (_focused is not null && (!Present(_focused) || !_focused.IsInteractable()))
-            _focused = null;
+        KeepFocus();
 
         var pointer = input.Pointer;
         var hit = HitIndex(pointer);
@@ -163,8 +179,12 @@ public sealed class UISystem
             _pressed = null;
             if (was is Button b && target == b)
             {
+                // The keyboard carries on from the last button used, whichever hand used it.
+                if (b.navigable)
+                    _focused = b;
                 b.Click();
                 Layout();
+                KeepFocus();
             }
         }
         else if (!input.PointerHeld)
@@ -178,6 +198,54 @@ public sealed class UISystem
     }
 
     /// <summary>
+    /// Focus leaves a widget that a panel covers or replaces, and comes back to it when that panel goes (so
+    /// closing a dialog returns to the button that opened it); otherwise it can start on the first usable widget.
+    /// </summary>
+    private void KeepFocus()
+    {
+        if (_focused is not null && !Focusable(_focused) && !ScrolledAway(_focused))
+        {
+            _focusBehind.Remove(_focused);
+            _focusBehind.Add(_focused);
+            if (_focusBehind.Count > FocusMemory)
+                _focusBehind.RemoveAt(0);
+            _focused = null;
+        }
+        if (_focused is not null)
+            return;
+        for (var i = _focusBehind.Count - 1; i >= 0; i--)
+        {
+            var s = _focusBehind[i];
+            if (!s.Alive)
+            {
+                _focusBehind.RemoveAt(i);
+            }
+            else if (Focusable(s))
+            {
+                _focused = s;
+                _focusBehind.RemoveRange(i, _focusBehind.Count - i);
+                return;
+            }
+        }
+        if (!FocusFirstWhenNone)
+            return;
+        Selectable? first = null;
+        for (var i = 0; i < _count; i++)
+        {
+            if (_nodes[i].Selectable is { } s && Focusable(s))
+            {
+                if (s.preferredFocus)
+                {
+                    _focused = s;
+                    return;
+                }
+                first ??= s;
+            }
+        }
+        _focused = first;
+    }
+
+    /// <summary>
     /// Clears <paramref name="into"/> and fills it with what to draw, bottom first. The items are reused by the
     /// next call.
     /// </summary>
@@ -185,6 +253,7 @@ public sealed class UISystem
     {
         into.Clear();
         Layout();
+        focusRing = RingOf(focused);
         _sink.Begin(into);
         for (var i = 0; i < _count; i++)
         {
@@ -223,6 +292,29 @@ public sealed class UISystem
     {
         var b = FindButton(label);
         return b is not null && b.Click();
+    }
+
+    /// <summary>
+    /// Whether the player can use a widget now: shown, interactable and not covered at its centre by anything
+    /// (a dialog on top hides everything under it).
+    /// </summary>
+    public bool IsReachable(Selectable s)
+    {
+        Layout();
+        return Reachable(s);
+    }
+
+    /// <summary>Like <see cref="FindButton"/>, but only a button the player can reach (nothing covers it).</summary>
+    public Button? FindReachableButton(string label)
+    {
+        var want = label.Trim();
+        Layout();
+        for (var i = _count - 1; i >= 0; i--)
+        {
+            if (_nodes[i].Selectable is Button b && Reachable(b) && SubtreeShows(i, want))
+                return b;
+        }
+        return null;
     }
 
     /// <summary>The topmost object whose raycast target is under a point of the reference screen.</summary>
@@ -436,12 +528,23 @@ public sealed class UISystem
     }
 
     /// <summary>Visible, interactable, navigable and not covered by anything at its centre (a modal on top hides it).</summary>
-    private bool Focusable(Selectable s)
+    private bool Focusable(Selectable s) => s.navigable && Reachable(s);
+
+    private bool Reachable(Selectable s)
     {
-        if (!Present(s) || !s.navigable || !s.IsInteractable())
+        if (!Present(s) || !s.IsInteractable())
             return false;
         var hit = HitIndex(_nodes[s.LayoutIndex].ScreenCenter);
         return hit >= 0 && HandlerOf(hit) == s;
+    }
+
+    private FocusRing? RingOf(Selectable? s)
+    {
+        if (s is null || !Focusable(s))
+            return null;
+        var node = _nodes[s.LayoutIndex];
+        var corner = s.targetGraphic is Image image ? image.cornerRadius : 0f;
+        return new FocusRing(node.Xform.Map(node.Rect), corner * MathF.Abs(node.Xform.Scale), node.Alpha);
     }
 
     /// <summary>

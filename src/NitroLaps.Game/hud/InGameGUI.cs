@@ -30,7 +30,7 @@ public class InGameGUI : Behaviour, IRaceHud
     public List<GameObject> objs_to_disable = new();
     public List<GameObject> control_ticks = new();
 
-    /// <summary>In-race toggle states; they start from the scene's values, not from the stored volumes.</summary>
+    /// <summary>In-race toggle states as the last press left them; a press goes by the stored volume.</summary>
     public bool isMusicMute, isSoundMute;
 
     /// <summary>The race result has been handled.</summary>
@@ -314,13 +314,13 @@ public class InGameGUI : Behaviour, IRaceHud
     /// <summary>Flips the music toggle and stores exactly 0 or 1; playing sources keep their volume.</summary>
     public void music_clicked(GameObject button)
     {
-        isMusicMute = VolumeToggle.FlipMusic(isMusicMute);
+        isMusicMute = VolumeToggle.FlipMusic();
         button.SendMessage(Messages.sprite_swap);
     }
 
     public void sound_clicked(GameObject button)
     {
-        isSoundMute = VolumeToggle.FlipSound(isSoundMute);
+        isSoundMute = VolumeToggle.FlipSound();
         // The cars and the ambience follow the toggle at once, paused ones included, not only from the next race.
         foreach (var applier in GameObject.FindObjectsOfType<audiopausecsharp>(includeInactive: true))
         {

@@ -8,7 +8,7 @@ namespace NitroLaps.Game.Menus;
 
 /// <summary>
 /// The level buttons of one mission: levels up to "levels_unlocked" open, the newest one pulsing, and the
-/// unlock-by-video button of the first locked level.
+/// unlock-by-video button of the first locked level. The keyboard's focus starts on the newest level too.
 /// </summary>
 public class level_selection_locking : Behaviour
 {
@@ -60,6 +60,8 @@ public class level_selection_locking : Behaviour
 
     private static void Highlight(GameObject? button, bool on)
     {
+        if (button?.GetComponent<Button>() is { } press)
+            press.preferredFocus = on;
         if (button?.GetComponent<Animator>() is not { } animator)
             return;
         animator.enabled = on;

@@ -162,14 +162,14 @@ public class main_menu_1 : Behaviour
 
     public void music_clicked(GameObject button)
     {
-        isMusicMute = VolumeToggle.FlipMusic(isMusicMute);
+        isMusicMute = VolumeToggle.FlipMusic();
         ReapplyVolumes();
         button.SendMessage(Messages.sprite_swap);
     }
 
     public void sound_clicked(GameObject button)
     {
-        isSoundMute = VolumeToggle.FlipSound(isSoundMute);
+        isSoundMute = VolumeToggle.FlipSound();
         ReapplyVolumes();
         button.SendMessage(Messages.sprite_swap2);
     }

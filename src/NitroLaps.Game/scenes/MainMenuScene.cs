@@ -77,7 +77,8 @@ public static class MainMenuScene
         {
             onNothingToClose = () =>
             {
-                if (parts.MainPanel.activeInHierarchy || parts.LikeQuestion.activeInHierarchy)
+                // On the main panel, going back is the EXIT button.
+                if (parts.MainPanel.activeInHierarchy)
                     menu.exit_rate();
             },
         });
@@ -205,22 +206,37 @@ public static class MainMenuScene
         parts.SettingsPanel = panel;
     }
 
-    /// <summary>A settings row with an ON/OFF pair; the lit half follows the stored volume.</summary>
+    /// <summary>
+    /// A settings row with an ON/OFF switch: the lit half shows the stored state and a press anywhere on the
+    /// switch (click, or Enter while it has focus) flips it. The halves only show the state; the switch takes the press.
+    /// </summary>
     private static GameObject Toggle(GameObject card, string caption, float y, bool isMusic, Action<GameObject> clicked)
     {
         UiKit.Label(card, caption, 50, y, 220, 60, 26, UiKit.Ink, TextAnchor.MiddleLeft, bold: true, name: caption.ToLowerInvariant() + " caption");
         var row = UiKit.Node(card, caption.ToLowerInvariant() + " toggle", 300, y, 250, 60);
-        UiKit.Panel(row, "toggle track", 0, 0, 250, 60, UiKit.Quiet, corner: 30).raycastTarget = false;
-        var on = Half(row, "ON", 4, () => clicked(row));
-        var off = Half(row, "OFF", 127, () => clicked(row));
+        var track = row.AddComponent(new Image { color = UiKit.Quiet, cornerRadius = 30 });
+        var toggle = row.AddComponent(new Button
+        {
+            normalColor = Color.White,
+            hoverColor = new Color(1.25f, 1.25f, 1.25f),
+            pressedColor = new Color(0.72f, 0.72f, 0.72f),
+            focusedColor = new Color(1.15f, 1.15f, 1.15f),
+            targetGraphic = track,
+        });
+        toggle.onClick.AddListener(() => clicked(row));
+        var halves = UiKit.Fill(row, "toggle halves");
+        halves.AddComponent(new CanvasGroup { blocksRaycasts = false });
+        var on = Half(halves, "ON", 4);
+        var off = Half(halves, "OFF", 127);
         row.AddComponent(new sprite_switch { ON = on, OFF = off, isMusic = isMusic });
         return row;
     }
 
-    /// <summary>One half of a toggle: lit while interactable, dimmed otherwise; either half flips the toggle.</summary>
-    private static GameObject Half(GameObject row, string caption, float x, Action onClick)
+    /// <summary>One half of a toggle: lit while interactable (the state it names is the current one), dimmed otherwise.</summary>
+    private static GameObject Half(GameObject row, string caption, float x)
     {
-        var button = UiKit.Button(row, caption, x, 4, 119, 52, onClick, primary: true, name: caption.ToLowerInvariant() + " half");
+        var button = UiKit.Button(row, caption, x, 4, 119, 52, () => { }, primary: true, name: caption.ToLowerInvariant() + " half");
+        button.navigable = false;
         button.disabledColor = new Color(0.35f, 0.38f, 0.48f, 0.9f);
         return button.gameObject;
     }

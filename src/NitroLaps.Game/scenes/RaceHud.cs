@@ -38,6 +38,7 @@ public static class RaceHud
         public Button MedicButton = null!;
         public Button AirStrikeButton = null!;
         public Button GrenadeButton = null!;
+        public Button ResumeButton = null!;
         public StorePanelParts Store = null!;
         public NotEnoughCoinsParts Nec = null!;
     }
@@ -66,7 +67,40 @@ public static class RaceHud
         BuildRatePrompts(canvas, parts);
         BuildStore(canvas, parts);
         BuildLoadingPanel(canvas, parts);
+        BuildKeys(canvas, parts);
         return parts;
+    }
+
+    /// <summary>The gamepad buttons of the three items, by item (1 med kit, 2 air strike, 3 grenade); south is the nitrous.</summary>
+    public static readonly IReadOnlyList<(Key Key, PadButton Pad, string Caption)> ItemKeys = new[]
+    {
+        (Key.Num1, PadButton.LeftShoulder, "1 · LB"),
+        (Key.Num2, PadButton.RightShoulder, "2 · RB"),
+        (Key.Num3, PadButton.North, "3 · Y"),
+    };
+
+    /// <summary>
+    /// The race without a mouse. Menus use focus and Enter like every screen; the keys steer while the race runs,
+    /// so the race's own buttons take shortcuts instead of focus: Escape closes the panel on top and otherwise pauses,
+    /// P or the gamepad's start button pause and resume, 1-3 use the items.
+    /// </summary>
+    private static void BuildKeys(GameObject canvas, Parts parts)
+    {
+        var pause = parts.PauseButton.GetComponent<Button>()!;
+        var keys = canvas.AddComponent(new ButtonKeys());
+        keys.Bind(Key.P, PadButton.Start, pause, parts.ResumeButton);
+        var items = new[] { parts.MedicButton, parts.AirStrikeButton, parts.GrenadeButton };
+        for (var i = 0; i < items.Length; i++)
+            keys.Bind(ItemKeys[i].Key, ItemKeys[i].Pad, items[i]);
+        canvas.AddComponent(new MenuBackKey
+        {
+            backCaptions = { "RESUME" },
+            onNothingToClose = () =>
+            {
+                if (pause.gameObject.Host.UI.IsReachable(pause))
+                    pause.Click();
+            },
+        });
     }
 
     private static void BuildStartPanel(GameObject canvas, Parts parts)
@@ -167,14 +201,17 @@ public static class RaceHud
         standings.AddComponent(fit);
 
         var pause = UiKit.Button(canvas, "II", 880, 24, 64, 56, gui.paused_btn_pressed, primary: false, name: "pause button");
+        pause.navigable = false;
         parts.PauseButton = pause.gameObject;
 
         // The NOS button is the readiness light above the nitro pad; the pad does the boosting.
         var nos = UiKit.Button(canvas, "NOS READY", 1100, 356, 150, 44, () => { }, primary: true, name: "nos button");
         nos.interactable = false;
+        nos.navigable = false;
         gui.NOS_Button = nos;
 
         var reset = UiKit.Button(canvas, "RESET", 1130, 296, 120, 44, ResetPlayerCar, primary: false, name: "reset button");
+        reset.navigable = false;
         gui.RefreshBtn = reset.gameObject;
 
         gui.objs_to_disable.AddRange(new[] { pause.gameObject, nos.gameObject, reset.gameObject, standings });
@@ -209,7 +246,12 @@ public static class RaceHud
         const float y = 418, size = 66;
         var holder = UiKit.Node(canvas, "item " + item, x, y, size + 14, size + 14);
         var button = UiKit.Button(holder, "", 0, 0, size, size, pressed, primary: false, name: "item button " + item);
+        button.navigable = false;
         ((Image)button.targetGraphic!).cornerRadius = size / 2;
+        // The item's keys on a cap above it; key names read the same in every language.
+        UiKit.Panel(holder, "key cap", 0, -30, size + 12, 24, UiKit.Card, corner: 12).raycastTarget = false;
+        UiKit.Label(holder, ItemKeys[item - 1].Caption, 0, -30, size + 12, 24, 16, UiKit.Gold, bold: true, name: "item keys", translate: false)
+            .raycastTarget = false;
         StorePanel.Icon(button.gameObject, item, 13, 13, size - 26);
         UiKit.Panel(holder, "count badge", size - 24, size - 16, 38, 28, UiKit.Gold, corner: 14).raycastTarget = false;
         var label = UiKit.Label(holder, "0", size - 24, size - 16, 38, 28, 20, UiKit.Night, bold: true, name: "item count", translate: false);
@@ -237,16 +279,16 @@ public static class RaceHud
     {
         var gui = parts.Gui;
         var (panel, card) = UiKit.Dialog(canvas, "pause panel", 360, 140, 560, 440, "PAUSED");
-        UiKit.Button(card, "RESUME", 150, 80, 260, 62, gui.resume_pressed, primary: true);
+        parts.ResumeButton = UiKit.Button(card, "RESUME", 150, 80, 260, 62, gui.resume_pressed, primary: true);
         UiKit.Button(card, "RESTART", 40, 160, 230, 54, gui.restart_btn_pressed, primary: false);
         UiKit.Button(card, "HOME", 290, 160, 230, 54, gui.home_btn_pressed, primary: false);
 
         Button music = null!;
         music = UiKit.Button(card, "MUSIC ON", 40, 232, 230, 50, () => gui.music_clicked(music.gameObject), primary: false, name: "music toggle");
-        music.gameObject.AddComponent(new toggle_caption { on = "MUSIC ON", off = "MUSIC OFF", message_off = gui.isMusicMute });
+        music.gameObject.AddComponent(new toggle_caption { on = "MUSIC ON", off = "MUSIC OFF" });
         Button sound = null!;
         sound = UiKit.Button(card, "SOUND ON", 290, 232, 230, 50, () => gui.sound_clicked(sound.gameObject), primary: false, name: "sound toggle");
-        sound.gameObject.AddComponent(new toggle_caption { on = "SOUND ON", off = "SOUND OFF", sound_toggle = true, message_off = gui.isSoundMute });
+        sound.gameObject.AddComponent(new toggle_caption { on = "SOUND ON", off = "SOUND OFF", sound_toggle = true });
 
         UiKit.Label(card, "CONTROLS", 0, 300, 560, 36, 20, UiKit.SoftInk, bold: true, name: "controls caption");
         for (var i = 0; i < LayoutNames.Length; i++)

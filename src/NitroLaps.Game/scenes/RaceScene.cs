@@ -31,7 +31,6 @@ public static class RaceScene
         new GameObject("links").AddComponent(ConfiguredLinks.Table(config.links));
         var environments = BuildEnvironments();
         var hud = RaceHud.Build();
-        hud.Hud.AddComponent(new NitroLaps.Game.Hud.SteeringKeysGuard());
         if (options.ExitAfterRace) hud.Hud.AddComponent(new NitroLaps.Game.Hud.RaceResultReport());
 
         var touch = UiKit.Canvas("touch controls", sortOrder: 5);

@@ -1,5 +1,6 @@
 using NitroLaps.Engine.Core;
 using NitroLaps.Game.Menus;
+using NitroLaps.Game.Scenes.Menu;
 
 namespace NitroLaps.Game.Scenes;
 
@@ -13,6 +14,8 @@ public static class RatePrompts
         UiKit.Label(card, "Do you like the game?", 20, 80, 440, 50, 24, UiKit.SoftInk, name: "like question");
         UiKit.Button(card, "YES", 40, 170, 180, 60, () => answer(1), primary: true, name: "like yes button");
         UiKit.Button(card, "NO", 260, 170, 180, 60, () => answer(0), primary: false, name: "like no button");
+        // Going back leaves the question unanswered; only the answer buttons act on it.
+        panel.AddComponent(new BackCloses());
         panel.SetActive(false);
         return panel;
     }
@@ -29,6 +32,8 @@ public static class RatePrompts
         UiKit.Label(card, "A good rating helps us build more tracks.", 20, 80, 440, 50, 22, UiKit.SoftInk, name: "rate text");
         UiKit.Button(card, "RATE", 40, 170, 180, 60, rate ?? rating.rate_us_pressed, primary: true, name: "rate button");
         UiKit.Button(card, closeCaption, 260, 170, 180, 60, close(rating), primary: false, name: "rate close button");
+        // Going back only closes the panel, even where its close button quits the game.
+        panel.AddComponent(new BackCloses { close = rating.close_ingame_pressed });
         panel.SetActive(false);
         return panel;
     }

@@ -68,7 +68,7 @@ public static class UiKit
         return label;
     }
 
-    /// <summary>A rounded button with a centred caption; hover and press darken it.</summary>
+    /// <summary>A rounded button with a centred caption; hover and press darken it. A primary button is where a screen's focus starts.</summary>
     public static Button Button(GameObject parent, string caption, float x, float y, float w, float h, Action onClick,
         bool primary = true, string? name = null, bool translate = true)
     {
@@ -80,6 +80,7 @@ public static class UiKit
             hoverColor = new Color(1.12f, 1.12f, 1.12f),
             pressedColor = new Color(0.72f, 0.72f, 0.72f),
             focusedColor = new Color(1.1f, 1.1f, 1.1f),
+            preferredFocus = primary,
         });
         button.targetGraphic = face;
         button.onClick.AddListener(onClick);

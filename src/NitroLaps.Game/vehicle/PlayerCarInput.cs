@@ -1,16 +1,16 @@
 using NitroLaps.Engine.Core;
+using NitroLaps.Game.Startup;
 
 namespace NitroLaps.Game.Vehicle;
 
 /// <summary>
 /// The player's hands on the car: keyboard (arrows or WASD, Space handbrake, Shift nitrous, R back on the track),
 /// gamepad (left stick, triggers, south button for nitrous) and the on-screen controls, whichever is pushed
-/// furthest. Steps aside while an AI driver on the same car is driving it.
+/// furthest. Key and stick steering follow the sensitivity setting (<see cref="SteeringFeel"/>). Steps aside while
+/// an AI driver on the same car is driving it.
 /// </summary>
 public class PlayerCarInput : Behaviour
 {
-    private const float StickDeadZone = 0.12f;
-
     /// <summary>Frames between looks for an on-screen panel that is not there (yet).</summary>
     private const int PanelSearchInterval = 30;
 
@@ -19,11 +19,15 @@ public class PlayerCarInput : Behaviour
     private TouchControlPanel? _panel;
     private int _panelSearchIn;
     private bool _handbrakeHeld;
+    private float _keySteer;
+    private float _sensitivity = SteeringFeel.DefaultSensitivity;
 
     protected override void Start()
     {
         _car = GetComponent<VehicleController>();
         _ai = GetComponent<AIDriver>();
+        // The setting lives in the menu; it cannot change during a race.
+        _sensitivity = gameObject.Host.StoreOrNull?.GetFloat(PlayerData.sen_value, SteeringFeel.DefaultSensitivity) ?? SteeringFeel.DefaultSensitivity;
     }
 
     protected override void OnDisable()
@@ -47,15 +51,15 @@ public class PlayerCarInput : Behaviour
         var panel = FindPanel();
         var input = gameObject.Host.Input;
 
-        var keySteer = (Input.GetKey(Key.Right) || Input.GetKey(Key.D) ? 1f : 0f) - (Input.GetKey(Key.Left) || Input.GetKey(Key.A) ? 1f : 0f);
+        var keyTarget = (DrivingKeys.Held(input, DrivingKeys.Right) ? 1f : 0f) - (DrivingKeys.Held(input, DrivingKeys.Left) ? 1f : 0f);
+        _keySteer = SteeringFeel.Ramp(_keySteer, keyTarget, Time.DeltaTime, _sensitivity);
         var stick = input.PadStick.X;
-        if (MathF.Abs(stick) < StickDeadZone)
-            stick = 0f;
-        var steer = Strongest(Strongest(keySteer, stick), panel?.steer ?? 0f);
+        stick = MathF.Abs(stick) < DrivingKeys.StickDeadZone ? 0f : SteeringFeel.Stick(stick, _sensitivity);
+        var steer = Strongest(Strongest(_keySteer, stick), panel?.steer ?? 0f);
 
-        var gas = Math.Max(Input.GetKey(Key.Up) || Input.GetKey(Key.W) ? 1f : 0f, Math.Max(input.PadGas, panel?.gas ?? 0f));
-        var brake = Math.Max(Input.GetKey(Key.Down) || Input.GetKey(Key.S) ? 1f : 0f, Math.Max(input.PadBrake, panel?.brake ?? 0f));
-        var nos = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift) || input.GetPad(PadButton.South) || (panel?.nos ?? false);
+        var gas = Math.Max(DrivingKeys.Held(input, DrivingKeys.Gas) ? 1f : 0f, Math.Max(input.PadGas, panel?.gas ?? 0f));
+        var brake = Math.Max(DrivingKeys.Held(input, DrivingKeys.Brake) ? 1f : 0f, Math.Max(input.PadBrake, panel?.brake ?? 0f));
+        var nos = DrivingKeys.Held(input, DrivingKeys.Nitrous) || input.GetPad(DrivingKeys.PadNitrous) || (panel?.nos ?? false);
 
         car.steer_input = Math.Clamp(steer, -1f, 1f);
         car.gas_input = Math.Clamp(gas, 0f, 1f);
@@ -63,19 +67,19 @@ public class PlayerCarInput : Behaviour
         car.nos_input = nos;
 
         // Only touch the handbrake on Space's own edges, so the grid hold before the green light stays in force.
-        if (Input.GetKey(Key.Space))
+        if (Input.GetKey(DrivingKeys.Handbrake))
         {
             car.handbrake_input = 1f;
             _handbrakeHeld = true;
         }
-        else if (_handbrakeHeld || Input.GetKeyUp(Key.Space))
+        else if (_handbrakeHeld || Input.GetKeyUp(DrivingKeys.Handbrake))
         {
             car.handbrake_input = 0f;
             _handbrakeHeld = false;
         }
 
         // The car's race status puts it back by its last checkpoint.
-        if (Input.GetKeyDown(Key.R))
+        if (Input.GetKeyDown(DrivingKeys.Reset))
             SendMessage(Messages.Reset_In_Middle);
     }
 

@@ -11,7 +11,9 @@ namespace NitroLaps.Game.Vehicle;
 /// The race's on-screen controls in four layouts: 0 buttons (left, right, gas, brake, nitro), 1 tilt (the mouse's
 /// x position steers), 2 a steering wheel dragged round with the mouse, 3 a joystick. Widgets are held with the
 /// pointer; the panel turns what is held into <see cref="steer"/>, <see cref="gas"/>, <see cref="brake"/> and
-/// <see cref="nos"/> every frame for <see cref="PlayerCarInput"/>.
+/// <see cref="nos"/> every frame for <see cref="PlayerCarInput"/>. The controls are for mouse and touch: they fade
+/// out and give no input while the player drives with the keyboard or a gamepad, and come back as soon as the mouse
+/// is used on them.
 /// </summary>
 public class TouchControlPanel : Behaviour
 {
@@ -33,6 +35,15 @@ public class TouchControlPanel : Behaviour
     public Func<string, string> caption_text = caption => caption;
 
     public int current_layout { get; private set; }
+
+    /// <summary>Faded out because the player is driving with the keyboard or a gamepad.</summary>
+    public bool hidden_for_keys { get; private set; }
+
+    /// <summary>How far the mouse must travel to bring the tilt layout back (it is steered by moving, not pressing).</summary>
+    private const float TiltWakeDistance = 24f;
+
+    private CanvasGroup? _group;
+    private Vector2 _pointerAtHide;
 
     private GameObject? _layouts;
     private GameObject?[] _groups = new GameObject?[4];
@@ -68,6 +79,7 @@ public class TouchControlPanel : Behaviour
 
     protected override void Awake()
     {
+        _group = GetComponent<CanvasGroup>() ?? gameObject.AddComponent<CanvasGroup>();
         BuildWidgets();
         var stored = gameObject.Host.StoreOrNull?.GetInt(PlayerData.control_type) ?? Buttons;
         Show(stored is >= Buttons and <= Joystick ? stored : Buttons);
@@ -107,6 +119,11 @@ public class TouchControlPanel : Behaviour
         var pressed = held && !_wasHeld;
         _wasHeld = held;
         Release();
+        if (FollowHands(pressed, p))
+        {
+            _grabbingWheel = _grabbingStick = false;
+            return;
+        }
 
         nos = Holds(_nitro, held, p);
         if (current_layout != Joystick)
@@ -138,6 +155,39 @@ public class TouchControlPanel : Behaviour
         Tint(_nitroFace, nos);
         Tint(_wheelFace, _grabbingWheel);
         Tint(_stickFace, _grabbingStick);
+    }
+
+    /// <summary>
+    /// Fades the controls out while keys or a gamepad drive and back in when the mouse presses one of them (or moves,
+    /// for tilt). Returns whether they are hidden now. Hidden, they still catch the pointer, so the press that
+    /// brings them back also works.
+    /// </summary>
+    private bool FollowHands(bool pressed, Vector2 p)
+    {
+        if (DrivingKeys.InUse(gameObject.Host.Input))
+        {
+            if (!hidden_for_keys)
+                _pointerAtHide = p;
+            hidden_for_keys = true;
+        }
+        else if (hidden_for_keys && ((pressed && OnAControl(p))
+            || (current_layout == Tilt && Vector2.DistanceSquared(p, _pointerAtHide) > TiltWakeDistance * TiltWakeDistance)))
+        {
+            hidden_for_keys = false;
+        }
+        if (_group is not null)
+            _group.alpha = hidden_for_keys ? 0f : 1f;
+        return hidden_for_keys;
+    }
+
+    private bool OnAControl(Vector2 p)
+    {
+        foreach (var widget in new[] { _left, _right, _gas, _brake, _nitro, _wheel, _stickBase })
+        {
+            if (Holds(widget, true, p))
+                return true;
+        }
+        return false;
     }
 
     /// <summary>Like tilting a phone: the pointer's distance from the screen's middle steers, once it has moved.</summary>

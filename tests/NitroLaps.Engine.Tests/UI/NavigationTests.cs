@@ -175,4 +175,113 @@ public sealed class NavigationTests
         s.Tap(Key.Up);
         Assert.Equal("C", Focused(s));
     }
+
+    [Theory]
+    [InlineData(Key.Enter)]
+    [InlineData(Key.Space)]
+    public void With_focus_first_when_none_a_screen_starts_on_its_first_button(Key submit)
+    {
+        using var s = Grid();
+        s.UI.FocusFirstWhenNone = true;
+        s.Step();
+
+        Assert.Equal("A", Focused(s));
+        s.Tap(submit);
+        Assert.Equal(["A"], _clicks);
+
+        _buttons["A"].gameObject.SetActive(false);
+        s.Step();
+        Assert.Equal("B", Focused(s)); // the next usable one, not nothing
+    }
+
+    [Fact]
+    public void A_screen_starts_on_the_button_that_prefers_focus_wherever_it_sits()
+    {
+        using var s = Grid(() => _buttons["D"].preferredFocus = true);
+        s.UI.FocusFirstWhenNone = true;
+        s.Step();
+        Assert.Equal("D", Focused(s));
+
+        _buttons["D"].interactable = false;
+        s.Step();
+        Assert.Equal("A", Focused(s));
+    }
+
+    [Fact]
+    public void Closing_a_dialog_gives_focus_back_to_the_button_that_had_it()
+    {
+        Image? modal = null;
+        using var s = Grid(() =>
+        {
+            modal = Panel(_canvas!, "Modal", 0, 0, 1280, 720);
+            _buttons["Ok"] = Button(modal.gameObject, "Ok", 900, 600, 100, 40, _clicks);
+            modal.gameObject.SetActive(false);
+        });
+        s.UI.FocusFirstWhenNone = true;
+        s.Tap(Key.Right);
+        s.Tap(Key.Down);
+        Assert.Equal("D", Focused(s));
+
+        modal!.gameObject.SetActive(true);
+        s.Step();
+        Assert.Equal("Ok", Focused(s)); // the covered button lets go of the focus
+        s.Draw();
+        Assert.Equal(new UIRectF(900, 600, 100, 40), s.UI.focusRing?.Rect); // drawn on the dialog, not under it
+
+        modal.gameObject.SetActive(false);
+        s.Step();
+        Assert.Equal("D", Focused(s));
+    }
+
+    [Fact]
+    public void The_focus_ring_marks_the_focused_button_and_a_hover_elsewhere_does_not_move_or_hide_it()
+    {
+        using var s = Grid();
+        s.Tap(Key.Tab);
+        s.Tap(Key.Tab);
+        s.Draw();
+        Assert.Equal(new UIRectF(500, 100, 200, 60), s.UI.focusRing?.Rect);
+
+        s.Pointer(150, 130, held: false); // hovering A
+        s.Draw();
+        Assert.Equal(WidgetState.Hover, _buttons["A"].state);
+        Assert.Equal("B", Focused(s));
+        Assert.Equal(new UIRectF(500, 100, 200, 60), s.UI.focusRing?.Rect);
+
+        s.UI.Focus(null);
+        s.Draw();
+        Assert.Null(s.UI.focusRing);
+    }
+
+    [Fact]
+    public void A_click_takes_the_focus_to_the_clicked_button_so_the_keys_carry_on_from_there()
+    {
+        using var s = Grid();
+        s.Click(250, 330);
+        Assert.Equal("C", Focused(s));
+        s.Tap(Key.Up);
+        Assert.Equal("A", Focused(s));
+    }
+
+    [Fact]
+    public void Only_buttons_nothing_covers_are_reachable()
+    {
+        Image? modal = null;
+        using var s = Grid(() =>
+        {
+            modal = Panel(_canvas!, "Modal", 0, 0, 1280, 720);
+            _buttons["Close"] = Button(modal.gameObject, "Close", 900, 600, 100, 40, _clicks);
+            modal.gameObject.SetActive(false);
+        });
+        Assert.True(s.UI.IsReachable(_buttons["A"]));
+        Assert.Same(_buttons["A"], s.UI.FindReachableButton("A"));
+
+        modal!.gameObject.SetActive(true);
+        Assert.False(s.UI.IsReachable(_buttons["A"]));
+        Assert.Null(s.UI.FindReachableButton("A"));
+        Assert.Same(_buttons["A"], s.UI.FindButton("A")); // shown, though covered
+        Assert.Same(_buttons["Close"], s.UI.FindReachableButton("Close"));
+        _buttons["Close"].interactable = false;
+        Assert.False(s.UI.IsReachable(_buttons["Close"]));
+    }
 }

@@ -60,23 +60,28 @@ public class PauseTests : HudTest
     }
 
     [Theory]
-    [InlineData("music", "music_value", "MUSIC")]
-    [InlineData("sound", "sound_value", "SOUND")]
-    public void A_toggle_stores_exactly_0_or_1_sets_the_class_wide_volume_and_flips_its_caption(string which, string key, string caption)
+    [InlineData("music", "music_value", "MUSIC", 0f, "OFF", "ON")]
+    [InlineData("music", "music_value", "MUSIC", 1f, "ON", "OFF")]
+    [InlineData("sound", "sound_value", "SOUND", 0f, "OFF", "ON")]
+    [InlineData("sound", "sound_value", "SOUND", 1f, "ON", "OFF")]
+    public void A_toggle_shows_the_stored_state_and_a_press_flips_it_storing_exactly_0_or_1(
+        string which, string key, string caption, float stored, string shown, string after)
     {
         BuildRacing();
-        Store.SetFloat(key, 0f);
+        Store.SetFloat(key, stored);
         Gui.paused_btn_pressed();
+        Step();
+        Assert.Null(Engine.UI.FindButton(caption + " " + after));
 
-        Ui.Press(Engine, caption + " ON");
-        Assert.Equal(0f, Store.GetFloat(key));
-        Assert.Equal(0f, which == "music" ? GameManager1.music_volume : GameManager1.sound_volume);
-        Assert.NotNull(Engine.UI.FindButton(caption + " OFF"));
+        Assert.True(Engine.UI.Press(caption + " " + shown));
+        var volume = after == "ON" ? 1f : 0f;
+        Assert.Equal(volume, Store.GetFloat(key));
+        Assert.Equal(volume, which == "music" ? GameManager1.music_volume : GameManager1.sound_volume);
+        Assert.NotNull(Engine.UI.FindButton(caption + " " + after));
 
-        Ui.Press(Engine, caption + " OFF");
-        Assert.Equal(1f, Store.GetFloat(key));
-        Assert.Equal(1f, which == "music" ? GameManager1.music_volume : GameManager1.sound_volume);
-        Assert.NotNull(Engine.UI.FindButton(caption + " ON"));
+        Assert.True(Engine.UI.Press(caption + " " + after));
+        Assert.Equal(stored, Store.GetFloat(key));
+        Assert.NotNull(Engine.UI.FindButton(caption + " " + shown));
     }
 
     [Fact]

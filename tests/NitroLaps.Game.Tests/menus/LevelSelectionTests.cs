@@ -62,6 +62,7 @@ public sealed class LevelSelectionTests : SceneTest
             Assert.Equal(n <= open, Engine.UI.FindButton(number) is not null);
             Assert.Equal(n > open, _panel.Levels.locked_levels[n]!.activeInHierarchy);
             Assert.Equal(n == pulsing, _panel.LevelButtons[n]!.GetComponent<Animator>()!.isActiveAndEnabled);
+            Assert.Equal(n == pulsing, _panel.LevelButtons[n]!.GetComponent<Button>()!.preferredFocus); // the keyboard starts there
         }
         Assert.Equal([offer], VisibleUnlockOffers());
     }

@@ -121,16 +121,18 @@ public class SettingsTests : MenuTest
 
     [Theory]
     [InlineData(1f, 0f)]
-    [InlineData(0f, 0f)]  // the first press of a visit mutes, whatever was stored
-    public void The_first_music_press_mutes_and_the_second_restores_full_volume(float stored, float afterFirst)
+    [InlineData(0.5f, 0f)]  // a slider's half volume counts as on
+    [InlineData(0f, 1f)]    // stored off: the first press turns it on, as the switch shows it off
+    public void A_music_press_flips_the_stored_state_and_the_second_puts_it_back(float stored, float afterFirst)
     {
         Store.SetFloat("music_value", stored);
         BuildMenu();
         Controller.music_clicked(Menu.MusicToggle);
         Assert.Equal(afterFirst, Store.GetFloat("music_value"));
         Assert.Equal(afterFirst, GameManager1.music_volume);
+        Assert.Equal(afterFirst == 0f, Controller.isMusicMute);
         Controller.music_clicked(Menu.MusicToggle);
-        Assert.Equal(1f, Store.GetFloat("music_value"));
+        Assert.Equal(afterFirst == 0f ? 1f : 0f, Store.GetFloat("music_value"));
         Assert.Equal(1f, Store.GetFloat("sound_value"));
     }
 
@@ -150,13 +152,39 @@ public class SettingsTests : MenuTest
         Assert.False(Half(Menu.MusicToggle, "on half").interactable);
         Assert.True(Half(Menu.MusicToggle, "off half").interactable);
 
-        // Sound was already off; the first press of the visit mutes again, the second lights it.
-        Controller.sound_clicked(Menu.SoundToggle);
-        Assert.False(Half(Menu.SoundToggle, "on half").interactable);
+        // Sound was off; the first press turns it on.
         Controller.sound_clicked(Menu.SoundToggle);
         Assert.True(Half(Menu.SoundToggle, "on half").interactable);
         Assert.Equal(1f, Store.GetFloat("sound_value"));
         Assert.Equal(1f, GameManager1.sound_volume);
+    }
+
+    [Theory]
+    [InlineData(true, 1f, 0f)]
+    [InlineData(true, 0f, 1f)]
+    [InlineData(false, 1f, 0f)]
+    [InlineData(false, 0f, 1f)]
+    public void A_click_anywhere_on_a_switch_or_enter_on_it_flips_it_and_the_lit_half_follows(bool byKeyboard, float stored, float after)
+    {
+        Store.SetFloat("music_value", stored);
+        BuildMenu();
+        Press("SETTINGS");
+        Step();
+        var toggle = Menu.MusicToggle.GetComponent<Button>()!;
+        if (byKeyboard)
+        {
+            Engine.UI.Focus(toggle);
+            Tap(Key.Enter);
+        }
+        else
+        {
+            // The half that shows the state, not the other one: either flips it.
+            var lit = Half(Menu.MusicToggle, stored > 0f ? "on half" : "off half");
+            Click(lit.GetComponent<RectTransform>()!.rect.Center);
+        }
+        Assert.Equal(after, Store.GetFloat("music_value"));
+        Assert.Equal(after > 0f, Half(Menu.MusicToggle, "on half").interactable);
+        Assert.Equal(after == 0f, Half(Menu.MusicToggle, "off half").interactable);
     }
 
     [Fact]
@@ -416,13 +444,7 @@ public class PlayFlowTests : MenuTest
 
 public class BackKeyTests : MenuTest
 {
-    private void Escape()
-    {
-        Engine.Input.SetKey(NitroLaps.Engine.Core.Key.Escape, true);
-        Step();
-        Engine.Input.SetKey(NitroLaps.Engine.Core.Key.Escape, false);
-        Step();
-    }
+    private void Escape() => Tap(Key.Escape);
 
     [Theory]
     [InlineData(1)]
@@ -441,8 +463,31 @@ public class BackKeyTests : MenuTest
         Assert.True(Shown(Menu.MainPanel));
         Escape();
         Assert.True(Shown(Menu.LikeQuestion));
-        Assert.False(Engine.Application.QuitRequested);
         Escape();
-        Assert.True(Engine.Application.QuitRequested);
+        Assert.False(Shown(Menu.LikeQuestion)); // the question closes, unanswered, and the game goes on
+        Assert.True(Shown(Menu.MainPanel));
+        Assert.False(Engine.Application.QuitRequested);
+        Assert.Equal(-1, Store.GetInt("yes_no_rate_us"));
+        Escape();
+        Assert.True(Engine.Application.QuitRequested); // the leave-the-game flow asks only once a visit
+    }
+
+    [Theory]
+    [InlineData(Key.Escape)]
+    [InlineData(null)]  // the gamepad's east button
+    public void Back_closes_the_rating_panel_without_quitting_though_its_close_button_quits(Key? key)
+    {
+        BuildMenu();
+        Controller.exit_rate(); // a player who likes the game: leaving shows the rating panel
+        Step();
+        Assert.True(Shown(Menu.RatePanel));
+        if (key is { } k)
+            Tap(k);
+        else
+            Tap(PadButton.East);
+        Assert.False(Shown(Menu.RatePanel));
+        Assert.True(Shown(Menu.MainPanel));
+        Assert.False(rate_us_panel.is_rate_us);
+        Assert.False(Engine.Application.QuitRequested);
     }
 }

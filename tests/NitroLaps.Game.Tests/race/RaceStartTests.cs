@@ -218,6 +218,114 @@ public class RaceStartTests : SceneTest
         AssertNoComponentErrors();
     }
 
+    private void Press(Key? key, PadButton? pad)
+    {
+        if (key is { } k)
+            Tap(k);
+        if (pad is { } p)
+            Tap(p);
+    }
+
+    /// <summary>The race as the window starts it: the screen's first button has focus.</summary>
+    private void BuildRaceForKeys()
+    {
+        Engine.UI.FocusFirstWhenNone = true;
+        BuildRace(1);
+        Step();
+    }
+
+    private void RaceUntilGo()
+    {
+        _starter.start_the_game();
+        StepSeconds(5.5f);
+        Assert.True(game_starter.is_Race_Begin);
+    }
+
+    [Theory]
+    [InlineData(Key.Enter, null)]
+    [InlineData(Key.Space, null)]
+    [InlineData(null, PadButton.South)]
+    public void Enter_space_or_the_gamepads_south_button_start_the_race(Key? key, PadButton? pad)
+    {
+        BuildRaceForKeys();
+        Assert.Same(_hud.StartButton, Engine.UI.focused);
+        Press(key, pad);
+        StepSeconds(1.9f);
+        Assert.True(_hud.Countdown.activeSelf);
+        StepSeconds(3.2f);
+        Assert.True(game_starter.is_Race_Begin);
+        Assert.Null(Engine.UI.focused); // while racing the keys drive: no race button takes focus
+    }
+
+    [Theory]
+    [InlineData(Key.Escape, null, Key.Escape, null)]
+    [InlineData(Key.P, null, Key.P, null)]
+    [InlineData(null, PadButton.Start, null, PadButton.Start)]
+    [InlineData(Key.Escape, null, null, PadButton.Start)]
+    [InlineData(null, PadButton.East, Key.P, null)]
+    public void The_race_pauses_and_resumes_from_the_keys_one_step_a_press(Key? pauseKey, PadButton? pausePad, Key? resumeKey, PadButton? resumePad)
+    {
+        BuildRaceForKeys();
+        RaceUntilGo();
+        Press(pauseKey, pausePad);
+        Assert.Equal(1, _hud.Gui.Mode);
+        Assert.True(_hud.PausePanel.activeSelf);
+        Assert.Equal(0f, Time.SpeedFactor);
+        Assert.Same(_hud.ResumeButton, Engine.UI.focused);
+
+        Press(resumeKey, resumePad);
+        Assert.Equal(0, _hud.Gui.Mode);
+        Assert.False(_hud.PausePanel.activeSelf);
+        Assert.Equal(1f, Time.SpeedFactor);
+    }
+
+    [Fact]
+    public void Escape_closes_the_store_opened_over_the_pause_before_it_resumes()
+    {
+        BuildRaceForKeys();
+        RaceUntilGo();
+        Tap(Key.P);
+        _hud.Gui.medi_kit_pressed(); // no med kits: the store opens on their page
+        Step();
+        Assert.True(_hud.Store.Panel.activeSelf);
+
+        Tap(Key.Escape);
+        Assert.False(_hud.Store.Panel.activeSelf);
+        Assert.Equal(1, _hud.Gui.Mode);
+        Tap(Key.Escape);
+        Assert.Equal(0, _hud.Gui.Mode);
+    }
+
+    [Theory]
+    [InlineData(Key.Num1, PadButton.LeftShoulder, "medic_pack_count")]
+    [InlineData(Key.Num2, PadButton.RightShoulder, "air_strike_count")]
+    [InlineData(Key.Num3, PadButton.North, "grenade_count")]
+    public void Number_keys_and_gamepad_buttons_use_the_items_and_their_keys_show_by_the_icons(Key key, PadButton pad, string count)
+    {
+        Store.SetInt(count, 2);
+        BuildRaceForKeys();
+        // The hand-made cars carry no driver object; a med kit needs one to mend.
+        _hud.Items.player ??= new GameObject("driver") { tag = "Player" };
+        Tap(key);
+        Assert.Equal(2, Store.GetInt(count)); // the item buttons wait for the green light like the other race controls
+        RaceUntilGo();
+        Tap(key);
+        Assert.Equal(1, Store.GetInt(count));
+        Tap(pad);
+        Assert.Equal(0, Store.GetInt(count));
+
+        Tap(Key.P); // paused, the items are covered and keep still
+        Store.SetInt(count, 1);
+        Tap(key);
+        Assert.Equal(1, Store.GetInt(count));
+
+        var index = key - Key.Num1;
+        var button = new[] { _hud.MedicButton, _hud.AirStrikeButton, _hud.GrenadeButton }[index];
+        var caps = button.transform.parent!.gameObject.GetComponentsInChildren<Text>().Single(t => t.name == "item keys").text;
+        Assert.Equal(RaceHud.ItemKeys[index].Caption, caps);
+        Assert.StartsWith((index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), caps);
+    }
+
     [Fact]
     public void The_countdown_switches_the_cars_cameras_3_2_1_and_off_at_go()
     {

@@ -33,23 +33,73 @@ public class PlayerCarInputTests : VehicleTest
     }
 
     [Theory]
-    [InlineData(Key.Up, 0f, 1f, 0f)]
-    [InlineData(Key.W, 0f, 1f, 0f)]
-    [InlineData(Key.Down, 0f, 0f, 1f)]
-    [InlineData(Key.S, 0f, 0f, 1f)]
-    [InlineData(Key.Left, -1f, 0f, 0f)]
-    [InlineData(Key.A, -1f, 0f, 0f)]
-    [InlineData(Key.Right, 1f, 0f, 0f)]
-    [InlineData(Key.D, 1f, 0f, 0f)]
-    public void Keys_drive_the_car(Key key, float steer, float gas, float brake)
+    [InlineData(Key.Up, 1f, 0f)]
+    [InlineData(Key.W, 1f, 0f)]
+    [InlineData(Key.Down, 0f, 1f)]
+    [InlineData(Key.S, 0f, 1f)]
+    public void The_pedal_keys_act_at_once(Key key, float gas, float brake)
     {
         BuildCar();
         Engine.Input.SetKey(key, true);
         Step();
-        Assert.Equal((steer, gas, brake), (_car.steer_input, _car.gas_input, _car.brake_input));
+        Assert.Equal((gas, brake), (_car.gas_input, _car.brake_input));
         Engine.Input.SetKey(key, false);
         Step();
         Assert.Equal((0f, 0f, 0f), (_car.steer_input, _car.gas_input, _car.brake_input));
+    }
+
+    [Theory]
+    [InlineData(Key.Left, -1f)]
+    [InlineData(Key.A, -1f)]
+    [InlineData(Key.Right, 1f)]
+    [InlineData(Key.D, 1f)]
+    public void Steering_keys_turn_the_wheel_over_a_quarter_second_and_letting_go_straightens_it_quicker(Key key, float side)
+    {
+        BuildCar();
+        Engine.Input.SetKey(key, true);
+        Step();
+        var first = _car.steer_input * side;
+        Assert.InRange(first, 0.01f, 0.2f); // on its way, not at full lock
+        StepSeconds(SteeringFeel.KeyRampSeconds);
+        Assert.Equal(side, _car.steer_input);
+
+        Engine.Input.SetKey(key, false);
+        StepSeconds(SteeringFeel.KeyRampSeconds / SteeringFeel.ReturnFactor + 0.02f);
+        Assert.Equal(0f, _car.steer_input);
+    }
+
+    [Theory]
+    [InlineData(0.1f)]
+    [InlineData(0.5f)]
+    [InlineData(1f)]
+    public void The_sensitivity_setting_sets_how_fast_the_keys_reach_full_lock(float sensitivity)
+    {
+        Store.SetFloat("sen_value", sensitivity);
+        BuildCar();
+        Engine.Input.SetKey(Key.Right, true);
+        var frames = 0;
+        while (_car.steer_input < 1f && frames < 120)
+        {
+            Step();
+            frames++;
+        }
+        var seconds = frames / 60f;
+        Assert.Equal(SteeringFeel.RampSeconds(sensitivity), seconds, 0.034);
+    }
+
+    [Theory]
+    [InlineData(0.1f, 0.5f, 0.3f, 0.45f)]  // low sensitivity eases the stick near its centre
+    [InlineData(0.5f, 0.5f, 0.5f, 0.5f)]   // the default answers in proportion
+    [InlineData(1f, 0.5f, 0.6f, 0.7f)]     // high sensitivity sharpens it
+    [InlineData(0.1f, 1f, 1f, 1f)]         // full travel is full lock at any setting
+    [InlineData(1f, -1f, -1f, -1f)]
+    public void The_sensitivity_setting_shapes_the_gamepad_stick(float sensitivity, float stick, float low, float high)
+    {
+        Store.SetFloat("sen_value", sensitivity);
+        BuildCar();
+        Engine.Input.PadStick = new Vector2(stick, 0f);
+        Step();
+        Assert.InRange(_car.steer_input, low, high);
     }
 
     [Fact]

@@ -146,4 +146,60 @@ public class TouchControlPanelTests : SceneTest
         Assert.Equal(gas, _panel.gas, 1);
         Assert.Equal(brake, _panel.brake, 1);
     }
+
+    private CanvasGroup Fade => _panel.GetComponent<CanvasGroup>()!;
+
+    private Vector2 Centre(string path) => _panel.transform.Find(path)!.gameObject.GetComponent<RectTransform>()!.rect.Center;
+
+    [Theory]
+    [InlineData(Key.Up)]
+    [InlineData(Key.A)]
+    [InlineData(Key.LeftShift)]
+    [InlineData(Key.Space)]
+    public void Driving_keys_fade_the_controls_out_and_a_press_on_one_brings_them_back_and_works(Key key)
+    {
+        BuildPanel();
+        Assert.Equal(1f, Fade.alpha);
+        Engine.Input.SetKey(key, true);
+        Step();
+        Assert.True(_panel.hidden_for_keys);
+        Assert.Equal(0f, Fade.alpha);
+        Engine.Input.SetKey(key, false);
+        Step(5);
+        Assert.True(_panel.hidden_for_keys); // letting go of the keys is not using the mouse
+
+        Engine.Input.SetPointer(new Vector2(640, 300), held: true); // pressed, but not on a control
+        Step();
+        Assert.True(_panel.hidden_for_keys);
+        Engine.Input.SetPointer(new Vector2(640, 300), held: false);
+        Step();
+
+        Engine.Input.SetPointer(Centre("pedals/gas pedal"), held: true);
+        Step();
+        Assert.False(_panel.hidden_for_keys);
+        Assert.Equal(1f, Fade.alpha);
+        Assert.Equal(1f, _panel.gas);
+    }
+
+    [Fact]
+    public void Hidden_controls_give_no_input_and_a_gamepad_hides_them_too()
+    {
+        BuildPanel();
+        _panel.apply_control_layout(1); // tilt: the mouse's place steers
+        Engine.Input.SetPointer(new Vector2(1200, 360), held: false);
+        Step(2);
+        Assert.True(_panel.steer > 0.5f);
+
+        Engine.Input.PadGas = 0.8f;
+        Step();
+        Assert.True(_panel.hidden_for_keys);
+        Assert.Equal(0f, _panel.steer); // the resting mouse no longer fights the pad
+        Engine.Input.PadGas = 0f;
+        Step();
+
+        Engine.Input.SetPointer(new Vector2(1100, 360), held: false); // moving the mouse is using the tilt
+        Step();
+        Assert.False(_panel.hidden_for_keys);
+        Assert.True(_panel.steer > 0.5f);
+    }
 }

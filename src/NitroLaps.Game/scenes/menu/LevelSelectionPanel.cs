@@ -136,6 +136,8 @@ public static class LevelSelectionPanel
     {
         var number = n.ToString(CultureInfo.InvariantCulture);
         var button = UiKit.Button(slot, number, 0, 0, TileW, TileH, WithClick(() => onLevel(n)), name: $"level {n} button", translate: false);
+        // The focus starts on the newest level, which the locking picks when it shows the levels.
+        button.preferredFocus = false;
         // Centred pivot so the pulse grows the button about its middle.
         button.GetComponent<RectTransform>()!.SetRect(0, 0, TileW, TileH, new Vector2(0.5f, 0.5f));
         var caption = button.GetComponentInChildren<Text>(includeInactive: true)!;
