@@ -245,12 +245,22 @@ public class AdManagerTests : SceneTest
         Assert.Equal(["maker_For_Reward _Ad_count=1"], _analytics.Events);
     }
 
-    [Fact]
-    public void The_startup_controller_starts_both_networks_after_consent()
+    [Theory]
+    [InlineData("Accept")]
+    [InlineData("Decline")]
+    public void The_startup_scene_starts_the_networks_on_its_ads_host_once_consent_is_settled(string answer)
     {
-        BuildHost();
-        _ads.InitializeAds();
-        Assert.Equal(["Initialize"], _admob.Calls);
-        Assert.Equal(["Initialize"], _unity.Calls);
+        Engine.Scenes.Register(StartupScene.Name, scene => StartupScene.Build(scene, GameConfig.BuiltIn()));
+        Engine.Scenes.LoadNow(StartupScene.Name);
+        var host = GameObject.FindWithTag(Tags.ads_obj)!;
+        var unity = host.AddComponent(new ScriptedUnityAds());
+        var admob = host.AddComponent(new ScriptedAdmobAds());
+        Step();
+        Assert.Empty(unity.Calls);
+
+        Press(answer);
+
+        Assert.Equal(["Initialize"], unity.Calls);
+        Assert.Equal(["Initialize"], admob.Calls);
     }
 }
