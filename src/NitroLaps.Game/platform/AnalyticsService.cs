@@ -40,7 +40,17 @@ public sealed class AnalyticsService : IAnalyticsService, IDisposable
 
     public void CustomEvent(string eventName, IReadOnlyDictionary<string, int> parameters)
     {
-        var dropped = Log.Append(eventName, parameters, _clock());
+        int dropped;
+        try
+        {
+            dropped = Log.Append(eventName, parameters, _clock());
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException e)
+        {
+            // The service's own failures never reach the game: the event is lost and the log says so.
+            _warn($"The analytics event {eventName} could not be written to {Log.DatabasePath}: {e.Message}");
+            return;
+        }
         if (dropped > 0)
             _warn($"The analytics log is full: dropped its {dropped} oldest event(s) ({Log.Dropped} this run).");
         _uploader?.Wake();
@@ -146,6 +156,13 @@ public sealed class AnalyticsService : IAnalyticsService, IDisposable
                 {
                     return;
                 }
+                catch (Microsoft.Data.Sqlite.SqliteException)
+                {
+                    // A log that cannot be read now is tried again later, like a collector that cannot be reached.
+                    await PauseAsync(pause, token).ConfigureAwait(false);
+                    pause = Longer(pause);
+                    continue;
+                }
                 if (batch.Count == 0)
                 {
                     await WaitAsync(_idleCheck, token).ConfigureAwait(false);
@@ -162,13 +179,25 @@ public sealed class AnalyticsService : IAnalyticsService, IDisposable
                     {
                         return;
                     }
+                    catch (Microsoft.Data.Sqlite.SqliteException)
+                    {
+                        // Left in the log, the batch goes again and the collector drops what it already has.
+                        await PauseAsync(pause, token).ConfigureAwait(false);
+                        pause = Longer(pause);
+                        continue;
+                    }
                     pause = _firstRetry;
                     continue;
                 }
-                await Task.Delay(pause, token).ContinueWith(_ => { }, TaskScheduler.Default).ConfigureAwait(false);
-                pause = pause * 2 < LongestPause ? pause * 2 : LongestPause;
+                await PauseAsync(pause, token).ConfigureAwait(false);
+                pause = Longer(pause);
             }
         }
+
+        static TimeSpan Longer(TimeSpan pause) => pause * 2 < LongestPause ? pause * 2 : LongestPause;
+
+        static Task PauseAsync(TimeSpan pause, CancellationToken token) =>
+            Task.Delay(pause, token).ContinueWith(_ => { }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
 
         async Task WaitAsync(TimeSpan timeout, CancellationToken token)
         {
@@ -185,7 +214,14 @@ public sealed class AnalyticsService : IAnalyticsService, IDisposable
         {
             _stop.Cancel();
             // The post in flight is cancelled with the token; what it carried stays in the log for next time.
-            _loop.Wait(TimeSpan.FromSeconds(5));
+            try
+            {
+                _loop.Wait(TimeSpan.FromSeconds(5));
+            }
+            catch (AggregateException)
+            {
+                // The loop ended on an error of its own; the log keeps whatever it had not sent.
+            }
             _stop.Dispose();
             _wake.Dispose();
         }

@@ -136,6 +136,23 @@ public sealed class AnalyticsServiceTests : IDisposable
         Assert.Single(_warnings);
     }
 
+    [Fact]
+    public void An_event_the_log_cannot_take_is_reported_in_the_game_log_and_the_game_goes_on()
+    {
+        var service = Service();
+        using (var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={service.Log.DatabasePath};Pooling=False"))
+        {
+            other.Open();
+            using var drop = other.CreateCommand();
+            drop.CommandText = "DROP TABLE events";
+            drop.ExecuteNonQuery();
+        }
+
+        Send(service, 1);
+
+        Assert.Contains(_warnings, w => w.Contains("acme_Level_Start could not be written", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("https://collector.example.com/events", true)]
     [InlineData("http://127.0.0.1:8080/events", true)]
