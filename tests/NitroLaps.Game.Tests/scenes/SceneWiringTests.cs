@@ -17,13 +17,11 @@ namespace NitroLaps.Game.Tests.Scenes;
 /// </summary>
 public sealed class SceneWiringTests(SceneWiringTests.WiredRun run) : IClassFixture<SceneWiringTests.WiredRun>
 {
-    private const string AdsHost = "the ads host comes with the advertising work";
     private const string RampChecker = "the ramp checker and its volumes come with the sound-and-motion work";
 
     /// <summary>Tags looked up (or compared with) that no object is given, and why.</summary>
     private static readonly Dictionary<string, string> TagsNobodyGives = new()
     {
-        [Tags.ads_obj] = AdsHost,
         [Tags.custom_banner] = "the custom banners come with the cross-promotion work",
         [Tags.interactive_sound] = "the voice and effect player comes with the sound-and-motion work",
         [Tags.ingame_music] = "the race music player comes with the sound-and-motion work",
