@@ -27,6 +27,7 @@ internal sealed record DesktopOptions
     public bool Development { get; init; }
     public bool Offline { get; init; }
     public string? Config { get; init; }
+    public string? RecordAudio { get; init; }
 
     public LaunchOptions ToLaunchOptions() => new()
     {
@@ -78,14 +79,19 @@ internal static class CommandLine
         var offline = new Option<bool>("--offline") { Description = "Behave as if there were no internet connection." };
         var config = new Option<FileInfo>("--config") { Description = "Read the game's configuration from this file.", HelpName = "FILE" };
         config.AcceptExistingOnly();
+        var recordAudio = new Option<string>("--record-audio")
+        {
+            Description = "Write what the run sounds like (the mixed output, also headless) to this WAV file.",
+            HelpName = "FILE",
+        };
 
         var root = new RootCommand("Nitro Laps, a 3D car-racing game.")
         {
             dataDir, headless, scene, level, car, autopilot, exitAfterRace, quitAfter, press, dumpSettings,
-            screenshot, screenshotAt, bench, development, offline, config,
+            screenshot, screenshotAt, bench, development, offline, config, recordAudio,
         };
         // Every option that takes a value is taken once (--press is a list); a switch given twice is the same as once.
-        Option[] once = [dataDir, scene, level, car, quitAfter, screenshot, screenshotAt, config];
+        Option[] once = [dataDir, scene, level, car, quitAfter, screenshot, screenshotAt, config, recordAudio];
         root.Validators.Add(result =>
         {
             var repeated = once.Where(o => result.GetResult(o) is { } r && r.IdentifierTokenCount > 1).ToList();
@@ -104,6 +110,8 @@ internal static class CommandLine
                 result.AddError("--data-dir needs a folder.");
             if (result.GetResult(screenshot) is not null && string.IsNullOrWhiteSpace(result.GetValue(screenshot)))
                 result.AddError("--screenshot needs a file name.");
+            if (result.GetResult(recordAudio) is not null && string.IsNullOrWhiteSpace(result.GetValue(recordAudio)))
+                result.AddError("--record-audio needs a file name.");
         });
 
         var parsed = root.Parse(args);
@@ -140,6 +148,7 @@ internal static class CommandLine
             Development = parsed.GetValue(development),
             Offline = parsed.GetValue(offline),
             Config = parsed.GetValue(config)?.FullName,
+            RecordAudio = parsed.GetValue(recordAudio),
         };
         return new ParsedCommandLine(options, 0, []);
     }
