@@ -103,15 +103,16 @@ internal static class CommandLine
                 result.AddError("--screenshot needs the window; it cannot be combined with --headless.");
             if (result.GetResult(screenshotAt) is not null && result.GetResult(screenshot) is null)
                 result.AddError("--screenshot-at needs --screenshot FILE.");
-            var sceneName = result.GetValue(scene);
-            if (result.GetResult(scene) is not null && string.IsNullOrWhiteSpace(sceneName))
-                result.AddError("--scene needs a scene name.");
-            if (result.GetResult(dataDir) is not null && string.IsNullOrWhiteSpace(result.GetValue(dataDir)))
-                result.AddError("--data-dir needs a folder.");
-            if (result.GetResult(screenshot) is not null && string.IsNullOrWhiteSpace(result.GetValue(screenshot)))
-                result.AddError("--screenshot needs a file name.");
-            if (result.GetResult(recordAudio) is not null && string.IsNullOrWhiteSpace(result.GetValue(recordAudio)))
-                result.AddError("--record-audio needs a file name.");
+            // A name option given without its value is already an error of the parser; reading it would throw.
+            void NeedsText(Option<string> option, string what)
+            {
+                if (result.GetResult(option) is { } r && r.Tokens.Count > 0 && string.IsNullOrWhiteSpace(r.Tokens[0].Value))
+                    result.AddError($"{option.Name} needs {what}.");
+            }
+            NeedsText(scene, "a scene name");
+            NeedsText(dataDir, "a folder");
+            NeedsText(screenshot, "a file name");
+            NeedsText(recordAudio, "a file name");
         });
 
         var parsed = root.Parse(args);

@@ -11,7 +11,7 @@ namespace NitroLaps.Game.Audio;
 public static class MusicTracks
 {
     /// <summary>Loudest sample of every track; the engine loop peaks at 0.8, the voice lines near it.</summary>
-    public const float Peak = 0.3f;
+    public const float Peak = 0.4f;
 
     /// <summary>Environments with a race track of their own (1 to this).</summary>
     public const int Environments = 4;
