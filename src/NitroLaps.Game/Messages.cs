@@ -6,6 +6,10 @@ namespace NitroLaps.Game;
 /// </summary>
 public static class Messages
 {
+    public const string barrel_shot_sound = "barrel_shot_sound";
+
+    public const string building_blast_sound = "building_blast_sound";
+
     public const string change_music = "change_music";
 
     public const string Click = "Click";
@@ -15,6 +19,8 @@ public static class Messages
     public const string game_is_ended = "game_is_ended";
 
     public const string open_store_panel_no = "open_store_panel_no";
+
+    public const string play_PickUpItem_Sound = "play_PickUpItem_Sound";
 
     public const string play_generic_mission_fail = "play_generic_mission_fail";
 
