@@ -27,8 +27,10 @@ public sealed class MusicTrackTests
         var window = clip.sampleRate * 5;
         for (var start = 0; start + window <= data.Length; start += window)
             Assert.True(Rms(data, start, window) > 0.01f, $"{name} is nearly silent from {start / clip.sampleRate} s");
-        // The tails that ring past the end wrap round to the start, so the loop's seam is no jump.
-        Assert.True(MathF.Abs(data[^1] - data[0]) < 0.05f);
+        // The tails that ring past the end wrap round to the start, so the loop's seam is no bigger a step than
+        // the track takes anywhere else.
+        var steps = Enumerable.Range(1, data.Length - 1).Select(i => MathF.Abs(data[i] - data[i - 1])).Order().ToList();
+        Assert.True(MathF.Abs(data[^1] - data[0]) <= steps[(int)(steps.Count * 0.999)]);
     }
 
     [Fact]
