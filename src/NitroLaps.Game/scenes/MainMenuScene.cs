@@ -193,7 +193,7 @@ public static class MainMenuScene
     private static void BuildSettingsPanel(GameObject canvas, Parts parts)
     {
         var menu = parts.Menu;
-        var (panel, card) = UiKit.Dialog(canvas, "settings panel", 340, 60, 600, 600, "SETTINGS");
+        var (panel, card) = UiKit.Dialog(canvas, "settings panel", 340, 90, 600, 540, "SETTINGS");
         parts.MusicToggle = Toggle(card, "MUSIC", 90, isMusic: true, b => menu.music_clicked(b));
         parts.MusicVolume = SliderRow(card, "music volume", 160);
         parts.MusicVolume.gameObject.AddComponent(new music_value { sen_slider = parts.MusicVolume });
