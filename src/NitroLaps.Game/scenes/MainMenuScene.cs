@@ -196,13 +196,22 @@ public static class MainMenuScene
         var (panel, card) = UiKit.Dialog(canvas, "settings panel", 340, 90, 600, 540, "SETTINGS");
         parts.MusicToggle = Toggle(card, "MUSIC", 90, isMusic: true, b => menu.music_clicked(b));
         parts.MusicVolume = SliderRow(card, "music volume", 160);
-        parts.MusicVolume.gameObject.AddComponent(new music_value { sen_slider = parts.MusicVolume });
+        var music = parts.MusicVolume.gameObject.AddComponent(new music_value { sen_slider = parts.MusicVolume });
         parts.SoundToggle = Toggle(card, "SOUND", 210, isMusic: false, b => menu.sound_clicked(b));
         parts.SoundVolume = SliderRow(card, "sound volume", 280);
-        parts.SoundVolume.gameObject.AddComponent(new sound_value { sen_slider = parts.SoundVolume });
-        // After the sliders' own listeners have stored the value, the menu's sources take it at once.
-        parts.MusicVolume.onValueChanged.AddListener(_ => menu.refresh_sound_objs());
-        parts.SoundVolume.onValueChanged.AddListener(_ => menu.refresh_sound_objs());
+        var sound = parts.SoundVolume.gameObject.AddComponent(new sound_value { sen_slider = parts.SoundVolume });
+        // The menu's sources take a move at once. The sliders' own listeners join only when the panel first opens,
+        // after this one, so the move is stored here first (storing it twice changes nothing).
+        parts.MusicVolume.onValueChanged.AddListener(_ =>
+        {
+            music.on_slider_change();
+            menu.refresh_sound_objs();
+        });
+        parts.SoundVolume.onValueChanged.AddListener(_ =>
+        {
+            sound.on_slider_change();
+            menu.refresh_sound_objs();
+        });
         menu.settings_music_btn.Add(parts.MusicToggle);
         menu.settings_sound_btn.Add(parts.SoundToggle);
 

@@ -1,6 +1,7 @@
 using NitroLaps.Engine.Audio;
 using NitroLaps.Engine.Core;
 using NitroLaps.Game.Audio;
+using NitroLaps.Game.Content;
 using NitroLaps.Game.Race;
 using NitroLaps.Game.Scenes;
 using NitroLaps.Testing;
@@ -50,7 +51,9 @@ public sealed class MixRecordingTests : SceneTest
         return (float)Math.Sqrt(sum / (clip.samples.Length - from));
     }
 
-    private void BuildMenu() => Load(MainMenuScene.Name, scene => MainMenuScene.Build(scene));
+    private MainMenuScene.Parts _menu = null!;
+
+    private void BuildMenu() => Load(MainMenuScene.Name, scene => _menu = MainMenuScene.Build(scene, GameConfig.BuiltIn()));
 
     private void StartRace()
     {
@@ -121,5 +124,35 @@ public sealed class MixRecordingTests : SceneTest
         foreach (var applier in GameObject.FindObjectsOfType<audiopausecsharp>(includeInactive: true))
             applier.update_value();
         Assert.True(Record(2f, 1.5f) > Audible);
+    }
+
+    [Fact]
+    public void The_pause_panels_music_toggle_silences_the_race_track_at_once_and_brings_it_back()
+    {
+        Volumes(music: 1f, sound: 0f);
+        StartRace();
+        Step(300);
+        Press("II");
+
+        Press("MUSIC ON");
+        Assert.True(Record(1f, 0.5f) < Silent);
+        Press("MUSIC OFF");
+        Assert.True(Record(1f, 0.5f) > Audible);
+    }
+
+    [Fact]
+    public void A_volume_slider_in_the_settings_moves_the_menu_music_at_once()
+    {
+        Volumes(music: 1f, sound: 1f);
+        BuildMenu();
+        Press("SETTINGS");
+        var full = Record(2f, 1f);
+
+        _menu.MusicVolume.value = 0.25f;
+
+        Assert.Equal(0.25f, _menu.Music.volume);
+        var quarter = Record(2f, 1f);
+        Assert.InRange(quarter / full, 0.15f, 0.35f);
+        Assert.Equal(0.25f, Store.GetFloat("music_value"));
     }
 }
