@@ -28,6 +28,25 @@ public static class MusicTracks
     /// <summary>The race track of environment 1–4; other numbers wrap round onto those.</summary>
     public static AudioClip Race(int environment) => RaceClips[((environment - 1) % Environments + Environments) % Environments].Value;
 
+    /// <summary>
+    /// Starts making tracks a later scene will play on a worker thread, so that scene's first frame finds them made
+    /// (the startup's loading bar covers the menu track, the menu covers the race tracks). Nothing but the tracks'
+    /// own samples is touched there; asking for a track that is still being made waits for it.
+    /// </summary>
+    public static void Prepare(bool menu, bool races)
+    {
+        ThreadPool.QueueUserWorkItem(_ =>
+        {
+            if (menu)
+                _ = MenuClip.Value;
+            if (!races)
+                return;
+            foreach (var race in RaceClips)
+                _ = race.Value;
+            _ = VictoryClip.Value;
+        });
+    }
+
     /// <summary>Key, tempo and feel of one song.</summary>
     internal sealed record Song(string Name, float Bpm, int Root, bool Minor, int[] Verse, int[] Chorus, Voice Lead, Voice Bass, Voice Pad,
         bool Driving, int Seed);

@@ -182,6 +182,7 @@ public static class MainMenuScene
     /// <summary>The menu track, on a volume-following source the settings refresh.</summary>
     private static void BuildMusic(Parts parts)
     {
+        MusicTracks.Prepare(menu: false, races: true);
         var music = new GameObject("menu music");
         parts.Music = music.AddComponent(new AudioSource { clip = MusicTracks.Menu, loop = true });
         music.AddComponent(new audiopausecsharp { isMusic = true });
