@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using NitroLaps.Engine.Audio;
 using NitroLaps.Engine.Core;
 using NitroLaps.Engine.Store;
 using NitroLaps.Game;
@@ -129,6 +130,28 @@ internal static class DesktopProgram
             Log.Error($"The game failed to start: {e}");
             stderr.WriteLine($"nitrolaps: the game failed to start: {e.Message}");
             exitCode = Failure;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Opens the --record-audio file before the run, so a path that cannot be written fails at once instead of after
+    /// the whole run; false (with the reason on stderr) when it cannot.
+    /// </summary>
+    public static bool OpenRecording(DesktopOptions options, TextWriter stderr, out AudioRecorder? recorder)
+    {
+        recorder = null;
+        if (options.RecordAudio is null)
+            return true;
+        try
+        {
+            recorder = AudioRecorder.ToFile(options.RecordAudio);
+            Log.Info($"Recording the sound to {options.RecordAudio}.");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            stderr.WriteLine($"nitrolaps: --record-audio: cannot write {options.RecordAudio}: {e.Message}");
             return false;
         }
     }

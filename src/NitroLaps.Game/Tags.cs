@@ -18,6 +18,8 @@ public static class Tags
 
     public const string custom_banner = "custom_banner";
 
+    public const string enemy_soldier = "enemy_soldier";
+
     public const string env = "env";
 
     public const string Ground = "Ground";

@@ -52,6 +52,45 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.True(File.Exists(Path.Combine(DataDir, "nitrolaps.log")));
     }
 
+    /// <summary>The menu's music, recorded from a headless run: there with the music on, gone with it off.</summary>
+    [Theory]
+    [Trait(TestSpeed.Name, TestSpeed.Slow)]
+    [InlineData(1f, true)]
+    [InlineData(0f, false)]
+    public void Record_audio_writes_the_mix_of_a_headless_run_as_a_wav_file(float music, bool heard)
+    {
+        using (var store = SettingsStore.Open(DataDir))
+        {
+            store.SetFloat("music_value", music);
+            store.SetFloat("sound_value", 1f);
+        }
+        var wav = Path.Combine(_folder.Path, "menu.wav");
+
+        var run = GameProcess.Run(["--headless", "--data-dir", DataDir, "--scene", "main_menu", "--quit-after", "3", "--record-audio", wav]);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        using var file = File.OpenRead(wav);
+        var clip = NitroLaps.Engine.Audio.Wav.Read(file, "menu");
+        Assert.Equal((2, 44_100), (clip.channels, clip.sampleRate));
+        Assert.InRange(clip.length, 2.95f, 3.05f);
+        var last = clip.samples.AsSpan(clip.samples.Length / 3).ToArray();
+        var level = Math.Sqrt(last.Select(x => (double)x * x).Average());
+        if (heard)
+            Assert.True(level > 0.02, $"the recording is at {level:0.0000}");
+        else
+            Assert.True(level < 0.001, $"the recording is at {level:0.0000}");
+    }
+
+    [Fact]
+    public void Record_audio_to_a_folder_that_does_not_exist_fails_before_the_run()
+    {
+        var run = GameProcess.Run(["--headless", "--data-dir", DataDir, "--quit-after", "30", "--record-audio", Path.Combine(_folder.Path, "no", "such", "a.wav")]);
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("--record-audio", run.Stderr);
+        Assert.DoesNotContain("after 1800 frames", File.ReadAllText(Path.Combine(DataDir, "nitrolaps.log")));
+    }
+
     [Fact]
     public void Dump_analytics_prints_the_events_waiting_in_the_log_as_json_lines()
     {

@@ -312,10 +312,11 @@ public class InGameGUI : Behaviour, IRaceHud
         loading_obj?.SendMessage(Messages.start_loading, "main_menu");
     }
 
-    /// <summary>Flips the music toggle and stores exactly 0 or 1; playing sources keep their volume.</summary>
+    /// <summary>Flips the music toggle and stores exactly 0 or 1; the race music follows at once.</summary>
     public void music_clicked(GameObject button)
     {
         isMusicMute = VolumeToggle.FlipMusic();
+        Reapply(music: true);
         button.SendMessage(Messages.sprite_swap);
     }
 
@@ -323,12 +324,17 @@ public class InGameGUI : Behaviour, IRaceHud
     {
         isSoundMute = VolumeToggle.FlipSound();
         // The cars and the ambience follow the toggle at once, paused ones included, not only from the next race.
+        Reapply(music: false);
+        button.SendMessage(Messages.sprite_swap2);
+    }
+
+    private static void Reapply(bool music)
+    {
         foreach (var applier in GameObject.FindObjectsOfType<audiopausecsharp>(includeInactive: true))
         {
-            if (!applier.isMusic)
+            if (applier.isMusic == music)
                 applier.update_value();
         }
-        button.SendMessage(Messages.sprite_swap2);
     }
 
     public void open_more_games() => links.Open(links.more_games_link1);

@@ -147,6 +147,7 @@ public static class RaceHud
         number.raycastTarget = false;
         holder.AddComponent(new CountdownDisplay { label = number });
         holder.AddComponent(new AudioSource());
+        holder.AddComponent(new audiopausecsharp { isMusic = false });
         holder.AddComponent(new Level_Start_Countdown
         {
             three = RaceSounds.Three(),

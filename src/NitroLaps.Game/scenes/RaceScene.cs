@@ -43,6 +43,7 @@ public static class RaceScene
 
         BuildCameras();
         BuildAmbience();
+        BuildMusicAndVoices();
 
         var levels = new List<Template?> { null };
         var catalog = LevelCatalog.BuiltIn();
@@ -86,6 +87,33 @@ public static class RaceScene
         var all = new GameObject("All_Audio_Sources") { tag = Tags.All_Audio_Sources };
         all.AddComponent(new AudioSource { clip = CarSounds.Ambience, loop = true });
         all.AddComponent(new audiopausecsharp { isMusic = false });
+    }
+
+    /// <summary>
+    /// The race music (its track is picked at the first frame from the level's environment) and the voice and effect
+    /// player, which takes the race-end requests: a win silences the race music for the fanfare, then the victory track
+    /// comes in.
+    /// </summary>
+    private static void BuildMusicAndVoices()
+    {
+        var music = new GameObject("race music") { tag = Tags.ingame_music };
+        music.AddComponent(new AudioSource { loop = true, playOnAwake = false });
+        music.AddComponent(new audiopausecsharp { isMusic = true });
+        music.AddComponent(new RaceMusicChoice());
+        music.AddComponent(new ingame_music());
+
+        var voices = new GameObject("interactive sound");
+        voices.AddComponent(new AudioSource { playOnAwake = false });
+        voices.AddComponent(new audiopausecsharp { isMusic = false });
+        voices.AddComponent(new interactive_sound_player
+        {
+            ObjectiveComplete = RaceSounds.Win(),
+            looser = RaceSounds.Lose(),
+            pickupItem = RaceSounds.Item(),
+            building_blast = RaceSounds.Blast(),
+            barrel_blast = RaceSounds.Crack(),
+        });
+        voices.AddComponent(new race_end_voice());
     }
 
     private static List<GameObject> BuildEnvironments()

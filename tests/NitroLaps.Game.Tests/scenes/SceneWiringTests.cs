@@ -23,10 +23,9 @@ public sealed class SceneWiringTests(SceneWiringTests.WiredRun run) : IClassFixt
     private static readonly Dictionary<string, string> TagsNobodyGives = new()
     {
         [Tags.custom_banner] = "the custom banners come with the cross-promotion work",
-        [Tags.interactive_sound] = "the voice and effect player comes with the sound-and-motion work",
-        [Tags.ingame_music] = "the race music player comes with the sound-and-motion work",
         [Tags.player_fly] = "only the older placement component looks for it, and no scene places that",
         [Tags.lose] = "the fail volumes come with the sound-and-motion work",
+        [Tags.enemy_soldier] = "the voice player's enemies-left line counts them, and a race has no enemies (it stays quiet)",
         [Tags.ramp] = RampChecker,
         [Tags.time1] = RampChecker,
         [Tags.time2] = RampChecker,
@@ -39,9 +38,6 @@ public sealed class SceneWiringTests(SceneWiringTests.WiredRun run) : IClassFixt
         [Messages.Click] = "its receiver on the main camera does nothing; it comes with the sound-and-motion work",
         ["hide_banner"] = "where it is sent it reaches nothing, or a receiver that does nothing",
         [Messages.screen_change] = "the custom banners come with the cross-promotion work",
-        [Messages.change_music] = "the race music player comes with the sound-and-motion work",
-        [Messages.play_mission_accomplished] = "the voice and effect player comes with the sound-and-motion work",
-        [Messages.play_generic_mission_fail] = "the voice and effect player comes with the sound-and-motion work",
     };
 
     [Fact]
