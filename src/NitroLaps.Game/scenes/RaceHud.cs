@@ -41,6 +41,7 @@ public static class RaceHud
         public Button ResumeButton = null!;
         public StorePanelParts Store = null!;
         public NotEnoughCoinsParts Nec = null!;
+        public SaveProblemNotice SaveNotice = null!;
     }
 
     public static Parts Build()
@@ -68,6 +69,7 @@ public static class RaceHud
         BuildStore(canvas, parts);
         BuildLoadingPanel(canvas, parts);
         BuildKeys(canvas, parts);
+        parts.SaveNotice = SaveNotice.Place(canvas);
         return parts;
     }
 
