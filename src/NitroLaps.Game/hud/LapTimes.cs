@@ -37,6 +37,13 @@ public class LapTimes : Behaviour
         _lapStartedAt = now;
         if (best_text is not null && best is { } b)
             best_text.text = Format(b);
+        // The last lap ends the player's race: its time stays up rather than a lap that is never driven.
+        if (Vehicle_LevelScript.Find() is { } level && completed >= level.how_Many_Laps)
+        {
+            if (current_text is not null)
+                current_text.text = Format(laps[^1]);
+            Freeze();
+        }
     }
 
     /// <summary>The race is over: the lap clock stands still.</summary>

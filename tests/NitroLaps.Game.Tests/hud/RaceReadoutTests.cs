@@ -91,6 +91,22 @@ public class RaceReadoutTests : HudTest
     }
 
     [Fact]
+    public void The_last_lap_keeps_its_time_on_the_lap_clock()
+    {
+        BuildHud(laps: 2);
+        game_starter.is_Race_Begin = true;
+        Gui.Start_Timer();
+        StepSeconds(20f);
+        Gui.Update_Laps(1);
+        StepSeconds(18f);
+        Gui.Update_Laps(2);
+        StepSeconds(1f);
+
+        Assert.Equal("0:18.0", Hud.LapTimes.current_text!.text);
+        Assert.Equal("0:18.0", Hud.LapTimes.best_text!.text);
+    }
+
+    [Fact]
     public void The_lap_clock_stands_still_once_the_result_is_in()
     {
         BuildHud();
