@@ -195,43 +195,35 @@ public sealed class SettingsStore : IDisposable
     public bool Save(SettingsBatch batch)
     {
         ArgumentNullException.ThrowIfNull(batch);
-        SettingsBatch attempt;
+        string reason;
+        // One save at a time, so a save that fails cannot drop what a concurrent one kept (the gate is reentrant).
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
-            if (_unsaved.Count == 0)
-            {
-                attempt = batch;
-            }
-            else
+            var attempt = batch;
+            if (_unsaved.Count > 0)
             {
                 attempt = new SettingsBatch();
                 attempt.AddRange(_unsaved.Writes);
                 attempt.AddRange(batch.Writes);
             }
-        }
-        try
-        {
-            Commit(attempt);
-        }
-        catch (Exception ex) when (IsWriteFailure(ex))
-        {
-            lock (_gate)
+            try
+            {
+                Commit(attempt);
+                _unsaved = new SettingsBatch();
+                UnsavedReason = null;
+                return true;
+            }
+            catch (Exception ex) when (IsWriteFailure(ex))
             {
                 _unsaved.AddRange(batch.Writes);
                 foreach (var (key, entry) in batch.Writes)
                     _entries[key] = entry;
-                UnsavedReason = PlainReason(ex);
+                UnsavedReason = reason = PlainReason(ex);
             }
-            SaveFailed?.Invoke(UnsavedReason);
-            return false;
         }
-        lock (_gate)
-        {
-            _unsaved = new SettingsBatch();
-            UnsavedReason = null;
-        }
-        return true;
+        SaveFailed?.Invoke(reason);
+        return false;
     }
 
     /// <summary>Tries once more to store what earlier saves could not; true when nothing is left unsaved.</summary>
