@@ -277,7 +277,7 @@ public static class RaceHud
         RectTransform Rect(GameObject o) => o.GetComponent<RectTransform>()!;
         Text Caption(GameObject root, string text, Color color)
         {
-            var caption = UiKit.Label(root, text, 340, 230, 600, 80, 56, color, bold: true, name: "effect caption");
+            var caption = UiKit.Label(root, text, 340, 130, 600, 80, 56, color, bold: true, name: "effect caption");
             caption.raycastTarget = false;
             return caption;
         }
@@ -287,7 +287,7 @@ public static class RaceHud
         var green = Color.FromHex("#3ad16a66");
         foreach (var (x, y, w, h) in new[] { (0f, 0f, 1280f, 24f), (0f, 696f, 1280f, 24f), (0f, 24f, 24f, 672f), (1256f, 24f, 24f, 672f) })
             UiKit.Panel(repair, "repair glow", x, y, w, h, green).raycastTarget = false;
-        var kit = StorePanel.Icon(repair, 1, 590, 300, 100);
+        var kit = StorePanel.Icon(repair, 1, 590, 230, 100);
         var repaired = Caption(repair, "REPAIRED!", Color.FromHex("#7cf29c"));
         effect.Add(1, repair, new()
         {
@@ -301,9 +301,9 @@ public static class RaceHud
         for (var i = 0; i < 3; i++)
         {
             var x = 470 + i * 130;
-            var bomb = UiKit.Panel(strike, "bomb", x, 330, 36, 60, Color.FromHex("#2b2f3a"), corner: 18).gameObject;
+            var bomb = UiKit.Panel(strike, "bomb", x, 250, 36, 60, Color.FromHex("#2b2f3a"), corner: 18).gameObject;
             bomb.GetComponent<Image>()!.raycastTarget = false;
-            var blast = UiKit.Panel(strike, "blast", x - 62, 300, 160, 160, Color.FromHex("#ffb02ecc"), corner: 80).gameObject;
+            var blast = UiKit.Panel(strike, "blast", x - 62, 200, 160, 160, Color.FromHex("#ffb02ecc"), corner: 80).gameObject;
             blast.GetComponent<Image>()!.raycastTarget = false;
             var start = i * 0.08f;
             moves.Add(new(Rect(bomb), new Vector2(0, -420), Vector2.Zero, 1f, 1f, start, start + 0.4f));
@@ -315,15 +315,15 @@ public static class RaceHud
 
         // Grenade: thrown from the item buttons in an arc to the road ahead, then one big burst.
         var grenade = UiKit.Node(canvas, "grenade effect", 0, 0, 1280, 720);
-        var thrown = StorePanel.Icon(grenade, 3, 610, 330, 60);
-        var burst = UiKit.Panel(grenade, "burst", 540, 260, 200, 200, Color.FromHex("#ff7a1acc"), corner: 100).gameObject;
+        var thrown = StorePanel.Icon(grenade, 3, 610, 240, 60);
+        var burst = UiKit.Panel(grenade, "burst", 550, 180, 180, 180, Color.FromHex("#ff7a1acc"), corner: 90).gameObject;
         burst.GetComponent<Image>()!.raycastTarget = false;
-        var core = UiKit.Panel(grenade, "burst core", 590, 310, 100, 100, Color.FromHex("#fff1a8e6"), corner: 50).gameObject;
+        var core = UiKit.Panel(grenade, "burst core", 595, 225, 90, 90, Color.FromHex("#fff1a8e6"), corner: 45).gameObject;
         core.GetComponent<Image>()!.raycastTarget = false;
         var grenadeCaption = Caption(grenade, "GRENADE!", Color.FromHex("#ffb02e"));
         effect.Add(3, grenade, new()
         {
-            new(Rect(thrown), new Vector2(-470, 110), Vector2.Zero, 0.8f, 0.5f, 0f, 0.4f),
+            new(Rect(thrown), new Vector2(-470, 200), Vector2.Zero, 0.8f, 0.5f, 0f, 0.4f),
             new(Rect(burst), Vector2.Zero, Vector2.Zero, 0.1f, 1.4f, 0.4f, 0.75f),
             new(Rect(core), Vector2.Zero, Vector2.Zero, 0.1f, 1.2f, 0.4f, 0.65f),
             new(Rect(grenadeCaption.gameObject), new Vector2(0, -40), Vector2.Zero, 1.3f, 1f, 0.35f, 0.6f),
