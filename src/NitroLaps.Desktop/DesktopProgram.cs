@@ -156,6 +156,20 @@ internal static class DesktopProgram
         }
     }
 
+    /// <summary>
+    /// The last try at saving what a failing disk refused during the run. Progress that still cannot be saved is
+    /// lost when the process ends, so the exit says so on stderr and with a failure status.
+    /// </summary>
+    public static int SaveBeforeExit(EngineHost engine, TextWriter stderr, int status)
+    {
+        var store = engine.Store;
+        if (!store.HasUnsavedChanges || store.SaveUnsaved())
+            return status;
+        Log.Error($"Progress could not be saved before exit: {store.UnsavedReason}.");
+        stderr.WriteLine($"nitrolaps: your progress could not be saved ({store.UnsavedReason}); what changed since the last save is lost.");
+        return status == 0 ? Failure : status;
+    }
+
     /// <summary>What is printed on stdout after the run, in this order.</summary>
     public static void WriteExitReports(EngineHost engine, DesktopOptions options, BenchRecorder? bench, TextWriter stdout)
     {

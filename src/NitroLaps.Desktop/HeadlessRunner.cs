@@ -37,6 +37,6 @@ internal static class HeadlessRunner
         control.ReportUnfinishedPresses(stderr);
         Log.Info($"Nitro Laps stopping after {engine.Clock.FrameCount} frames ({control.Clock:0.###} s).");
         DesktopProgram.WriteExitReports(engine, options, bench, stdout);
-        return control.ReportFailure(stderr);
+        return DesktopProgram.SaveBeforeExit(engine, stderr, control.ReportFailure(stderr));
     }
 }

@@ -133,7 +133,7 @@ internal static class WindowRunner
         DesktopProgram.WriteExitReports(engine, options, bench, stdout);
         if (control.Failure is { } failure)
             ShowFailure(failure.Message, control, wall);
-        return control.ReportFailure(stderr);
+        return DesktopProgram.SaveBeforeExit(engine, stderr, control.ReportFailure(stderr));
     }
 
     /// <summary>

@@ -213,6 +213,51 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.DoesNotContain("after 1800 frames", File.ReadAllText(Path.Combine(DataDir, "nitrolaps.log")));
     }
 
+    /// <summary>Mends the disk after some frames, as space freed by the player would.</summary>
+    private sealed class DiskMender : Behaviour
+    {
+        public FailingDisk? Disk;
+        public int AfterFrames;
+
+        protected override void Update()
+        {
+            if (AfterFrames-- == 0)
+                Disk!.Full = false;
+        }
+    }
+
+    [Theory]
+    [InlineData(false, 1)] // full to the end: the exit says the progress is lost
+    [InlineData(true, 0)] // space came back: the last try before exit saves it
+    public void Progress_left_unsaved_by_a_full_disk_is_tried_again_at_exit(bool diskMends, int status)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+
+        var code = DesktopProgram.Run(["--headless", "--data-dir", DataDir, "--scene", "garage", "--quit-after", "0.5"], stdout, stderr,
+            engine => engine.Scenes.Register("garage", _ =>
+            {
+                var disk = FailingDisk.Under(engine.Store);
+                engine.Store.Save(new SettingsBatch().SetInt("total_coins", 700));
+                var root = new GameObject("garage");
+                if (diskMends)
+                    root.AddComponent(new DiskMender { Disk = disk, AfterFrames = 5 });
+            }));
+
+        Assert.Equal(status, code);
+        using var store = SettingsStore.Open(DataDir);
+        if (diskMends)
+        {
+            Assert.Equal(700, store.GetInt("total_coins"));
+            Assert.DoesNotContain("could not be saved", stderr.ToString());
+        }
+        else
+        {
+            Assert.False(store.HasKey("total_coins"));
+            Assert.Contains("your progress could not be saved (the disk is full)", stderr.ToString());
+        }
+    }
+
     [Fact]
     public void Development_builds_echo_log_lines_on_stderr()
     {

@@ -66,6 +66,15 @@ public class InGameGUI : Behaviour, IRaceHud
     /// <summary>Race time on the end panels; written with the running timer.</summary>
     public Text? timeTaken;
 
+    /// <summary>Race time on the fail panel, written with <see cref="timeTaken"/>.</summary>
+    public Text? fail_time;
+
+    /// <summary>The player's current and best lap times.</summary>
+    public LapTimes? lap_times;
+
+    /// <summary>The short show of a spent item.</summary>
+    public ItemUseEffect? item_effect;
+
     /// <summary>Game time the race timer counts from.</summary>
     public float start_time;
 
@@ -181,6 +190,8 @@ public class InGameGUI : Behaviour, IRaceHud
             timerText.text = shown;
         if (timeTaken is not null)
             timeTaken.text = shown;
+        if (fail_time is not null)
+            fail_time.text = shown;
     }
 
     public void stop_Timer() => timer_Stopped = true;
@@ -206,6 +217,7 @@ public class InGameGUI : Behaviour, IRaceHud
         var laps = Vehicle_LevelScript.Find()?.how_Many_Laps;
         if (total_Laps is not null && laps is { } n)
             total_Laps.text = n.ToString(CultureInfo.InvariantCulture);
+        lap_times?.PlayerLaps(curr_Lap);
     }
 
     /// <summary>Writes the finishing position word (0 "1ST" … 3 "4TH") into both end panels.</summary>
@@ -364,6 +376,7 @@ public class InGameGUI : Behaviour, IRaceHud
         Show_Banner(BANNERTYPE.LevelEndBanner);
         show_ad_without_date_checker(INTERSTITIALTYPE.LevelEndInterstitial);
         timer_Stopped = true;
+        lap_times?.Freeze();
         CounterDisplays.RefreshAll();
 
         if (!game_status)
@@ -510,7 +523,7 @@ public class InGameGUI : Behaviour, IRaceHud
         var n = Settings.GetInt(PlayerData.air_strike_count);
         total_air_strikes = n;
         if (n >= 1)
-            store_controller?.bombard_enemies();
+            ShowIfSpent(2, PlayerData.air_strike_count, n, () => store_controller?.bombard_enemies());
         else
             open_store_page(2);
     }
@@ -520,7 +533,7 @@ public class InGameGUI : Behaviour, IRaceHud
         var n = Settings.GetInt(PlayerData.medic_pack_count);
         total_medic_packs = n;
         if (n > 0)
-            store_controller?.use_medic_kit();
+            ShowIfSpent(1, PlayerData.medic_pack_count, n, () => store_controller?.use_medic_kit());
         else
             open_store_page(1);
     }
@@ -530,9 +543,17 @@ public class InGameGUI : Behaviour, IRaceHud
         var n = Settings.GetInt(PlayerData.grenade_count);
         total_grenade_packs = n;
         if (n > 0)
-            store_controller?.consume_grenade();
+            ShowIfSpent(3, PlayerData.grenade_count, n, () => store_controller?.consume_grenade());
         else
             open_store_page(3);
+    }
+
+    /// <summary>Spends through <paramref name="spend"/> and shows the item's effect only if a count really went down.</summary>
+    private void ShowIfSpent(int item, string key, int before, Action spend)
+    {
+        spend();
+        if (Settings.GetInt(key) < before)
+            item_effect?.Play(item);
     }
 
     /// <summary>A rocket use spends an air strike.</summary>

@@ -26,6 +26,7 @@ public static class MainMenuScene
     public sealed class Parts
     {
         public GameObject Canvas = null!;
+        public NitroLaps.Game.Hud.SaveProblemNotice SaveNotice = null!;
         public main_menu_1 Menu = null!;
         public GameObject MainPanel = null!, SettingsPanel = null!, ControlsPanel = null!, LanguagesPanel = null!;
         public GameObject RatePanel = null!, LikeQuestion = null!, CarReward = null!, CoinsReward = null!;
@@ -76,6 +77,7 @@ public static class MainMenuScene
         // Development builds get the overlay that prints the current choices and jumps to the car selection.
         if (Application.isDevelopmentBuild)
             new GameObject("test weapon selection").AddComponent(new test_weapon_selection { weapon_sel_menu = parts.CarSelection.Panel });
+        parts.SaveNotice = SaveNotice.Place(canvas);
         canvas.AddComponent(new MenuBackKey
         {
             onNothingToClose = () =>

@@ -22,6 +22,9 @@ public sealed class CarSelectionParts
     public List<GameObject?> SelectedMarks = new();
     public List<Button?> UpgradeButtons = new();
     public List<Text?> NameLabels = new();
+
+    /// <summary>The bought upgrade levels on each car's card.</summary>
+    public List<CarCardUpgrades?> Upgrades = new() { null };
     public Button PrevButton = null!;
     public Button NextCarButton = null!;
     public Button BackButton = null!;
@@ -105,26 +108,28 @@ public static class CarSelectionPanel
         UiKit.Label(sub, Number(n) + " / " + Number(count), 24, 58, CardW - 48, 28, 20, UiKit.SoftInk, TextAnchor.MiddleLeft,
             name: "car counter", translate: false);
 
-        StatRow(sub, 100, "POWER", Number((int)MathF.Round(car.power)) + " kW", car.power / stats.Power);
-        StatRow(sub, 160, "TOP SPEED", Number((int)MathF.Round(car.top_speed_kmh)) + " km/h", car.top_speed_kmh / stats.TopSpeed);
-        StatRow(sub, 220, "GRIP", car.grip.ToString("0.00", CultureInfo.InvariantCulture), car.grip / stats.Grip);
+        StatRow(sub, 96, "POWER", Number((int)MathF.Round(car.power)) + " kW", car.power / stats.Power);
+        StatRow(sub, 148, "TOP SPEED", Number((int)MathF.Round(car.top_speed_kmh)) + " km/h", car.top_speed_kmh / stats.TopSpeed);
+        StatRow(sub, 200, "GRIP", car.grip.ToString("0.00", CultureInfo.InvariantCulture), car.grip / stats.Grip);
+        var upgrades = UpgradeStrip(sub, car, 254);
+        parts.Upgrades.Add(upgrades);
 
         // Locked look: the price and the buy button.
-        var locked = UiKit.Node(sub, "locked", 0, 290, CardW, 210);
+        var locked = UiKit.Node(sub, "locked", 0, 314, CardW, 186);
         UiKit.Label(locked, "PRICE", 24, 4, 200, 28, 20, UiKit.SoftInk, TextAnchor.MiddleLeft, bold: true, name: "price caption");
         UiKit.Coin(locked, 24, 40, 36);
         var price = UiKit.Label(locked, Number(car.price), 72, 34, 260, 48, 34, UiKit.Gold, TextAnchor.MiddleLeft, bold: true,
             name: "price", translate: false);
-        var buy = UiKit.Button(locked, "BUY", 24, 112, CardW - 48, 64, () => controller.buy_weapon(price));
+        var buy = UiKit.Button(locked, "BUY", 24, 100, CardW - 48, 64, () => controller.buy_weapon(price));
 
         // Owned look: select (or the selected mark) and upgrade.
-        var owned = UiKit.Node(sub, "owned", 0, 290, CardW, 210);
+        var owned = UiKit.Node(sub, "owned", 0, 314, CardW, 186);
         var equip = new equip_weapon_buttons { my_weapon_no = n };
-        var select = UiKit.Button(owned, "SELECT", 24, 20, CardW - 48, 64, () => equip.btn_equip());
-        var mark = UiKit.Node(owned, "selected mark", 24, 20, CardW - 48, 64);
+        var select = UiKit.Button(owned, "SELECT", 24, 12, CardW - 48, 64, () => equip.btn_equip());
+        var mark = UiKit.Node(owned, "selected mark", 24, 12, CardW - 48, 64);
         UiKit.Panel(mark, "mark face", 0, 0, CardW - 48, 64, UiKit.Gold.WithAlpha(0.16f), corner: 24).raycastTarget = false;
         UiKit.Label(mark, "SELECTED", 0, 0, CardW - 48, 64, 26, UiKit.Gold, bold: true, name: "selected caption");
-        var upgrade = UiKit.Button(owned, "UPGRADE", 24, 112, CardW - 48, 64, () => controller.upgrade_weapon(n), primary: false);
+        var upgrade = UiKit.Button(owned, "UPGRADE", 24, 100, CardW - 48, 64, () => controller.upgrade_weapon(n), primary: false);
         equip.equip_btn_obj = select.gameObject;
         equip.equiped_btn_obj = mark;
 
@@ -133,6 +138,35 @@ public static class CarSelectionPanel
 
         controller.guns.Add(sub);
         AddCar(parts, sub, lockDisplay, price, buy, select, mark, upgrade, name);
+    }
+
+    /// <summary>
+    /// The car's upgrades side by side, each with its bought level and a bar of it. They are levels the player
+    /// has paid for, shown as such; the driving figures above are the car's own.
+    /// </summary>
+    private static CarCardUpgrades UpgradeStrip(GameObject card, CarInfo car, float y)
+    {
+        var strip = UiKit.Node(card, "upgrade levels", 24, y, CardW - 48, 56);
+        UiKit.Label(strip, "UPGRADES", 0, 0, CardW - 48, 20, 15, UiKit.SoftInk, TextAnchor.MiddleLeft, bold: true, name: "upgrades caption")
+            .raycastTarget = false;
+        var levels = new CarCardUpgrades { car = car.number };
+        var count = Math.Max(car.upgrades.Count, 1);
+        const float gap = 10;
+        var w = (CardW - 48 - gap * (count - 1)) / count;
+        for (var i = 0; i < car.upgrades.Count; i++)
+        {
+            var upgrade = car.upgrades[i];
+            var x = i * (w + gap);
+            UiKit.Label(strip, upgrade.label, x, 22, w, 20, 14, UiKit.Ink, TextAnchor.MiddleLeft, bold: true, name: "upgrade name").raycastTarget = false;
+            var level = UiKit.Label(strip, "", x, 22, w, 20, 14, UiKit.Gold, TextAnchor.MiddleRight, bold: true, name: "upgrade level", translate: false);
+            level.raycastTarget = false;
+            UiKit.Panel(strip, "upgrade track", x, 46, w, 8, UiKit.Quiet, corner: 4).raycastTarget = false;
+            var fill = UiKit.Panel(strip, "upgrade fill", x, 46, w, 8, UiKit.Gold, corner: 4);
+            fill.raycastTarget = false;
+            fill.type = ImageType.Filled;
+            levels.rows.Add(new CarCardUpgrades.Row(upgrade, level, fill));
+        }
+        return strip.AddComponent(levels);
     }
 
     private static void StatRow(GameObject card, float y, string caption, string value, float share)
