@@ -28,6 +28,8 @@ public static class Messages
 
     public const string screen_change = "screen_change";
 
+    public const string success_effect_completed = "success_effect_completed";
+
     public const string set_game_data_values = "set_game_data_values";
 
     public const string set_prev_panel = "set_prev_panel";
