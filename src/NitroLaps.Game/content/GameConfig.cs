@@ -33,6 +33,9 @@ public sealed record GameConfig
     public bool can_show_direct_rate_us { get; init; }
     public LinkConfig links { get; init; } = new();
 
+    /// <summary>Shows the frame rate in a corner of the race.</summary>
+    public bool show_fps { get; init; }
+
     public static GameConfig BuiltIn() => ContentReader.BuiltIn("config.json", Read);
 
     public static GameConfig Load(string path) => Parse(ConfigFile.ReadText(path), path);
@@ -42,7 +45,7 @@ public sealed record GameConfig
     // Every field may be left out; the defaults above stand in for it.
     private static GameConfig Read(ContentNode root)
     {
-        root.Fields("package_id", "release_date", "can_show_direct_rate_us", "links");
+        root.Fields("package_id", "release_date", "can_show_direct_rate_us", "links", "show_fps");
         var defaults = new GameConfig();
         var packageId = root.Text("package_id", defaults.package_id);
         root.Check(!string.IsNullOrWhiteSpace(packageId), "package_id", "must not be empty");
@@ -52,6 +55,7 @@ public sealed record GameConfig
             release_date = root.Has("release_date") ? ReadDate(root.Field("release_date")) : defaults.release_date,
             can_show_direct_rate_us = root.Flag("can_show_direct_rate_us", defaults.can_show_direct_rate_us),
             links = root.Has("links") ? ReadLinks(root.Field("links")) : defaults.links,
+            show_fps = root.Flag("show_fps", defaults.show_fps),
         };
     }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using NitroLaps.Engine.Audio;
 using NitroLaps.Engine.Core;
 using NitroLaps.Engine.Rendering;
@@ -41,9 +42,11 @@ public static class RaceHud
         public Button ResumeButton = null!;
         public StorePanelParts Store = null!;
         public NotEnoughCoinsParts Nec = null!;
+        public curveMove SuccessSlide = null!;
+        public GameObject FpsDisplay = null!;
     }
 
-    public static Parts Build()
+    public static Parts Build(bool showFps = false)
     {
         var parts = new Parts();
         var canvas = UiKit.Canvas("race canvas", sortOrder: 10);
@@ -68,6 +71,8 @@ public static class RaceHud
         BuildStore(canvas, parts);
         BuildLoadingPanel(canvas, parts);
         BuildKeys(canvas, parts);
+        parts.SuccessSlide.rate_us_panel = parts.RatePanel;
+        BuildFpsDisplay(canvas, parts, showFps);
         return parts;
     }
 
@@ -279,6 +284,7 @@ public static class RaceHud
     {
         var gui = parts.Gui;
         var (panel, card) = UiKit.Dialog(canvas, "pause panel", 360, 140, 560, 440, "PAUSED");
+        UiKit.PopIn(card);
         parts.ResumeButton = UiKit.Button(card, "RESUME", 150, 80, 260, 62, gui.resume_pressed, primary: true);
         UiKit.Button(card, "RESTART", 40, 160, 230, 54, gui.restart_btn_pressed, primary: false);
         UiKit.Button(card, "HOME", 290, 160, 230, 54, gui.home_btn_pressed, primary: false);
@@ -320,6 +326,11 @@ public static class RaceHud
         gui.game_end_total_coins = Row(card, "COINS EARNED", 180, "0");
         var total = Row(card, "TOTAL COINS", 230, "0");
         total.gameObject.AddComponent(new show_values { type = value_type.coins, text = total });
+        // A coin spins beside the earnings once the card is half way in; the card's arrival offers the rating.
+        var coin = UiKit.Node(card, "earned coin", 332, 184, 36, 36);
+        UiKit.Coin(coin, 0, 0, 36);
+        coin.AddComponent(new rotate { rotate_along = "-z", speed = 180f });
+        parts.SuccessSlide = UiKit.SlideIn(card, new Vector3(-1000f, 0f, 0f), tellHud: true, reveal: coin);
 
         UiKit.Button(card, "NEXT", 220, 296, 240, 64, gui.next_button_pressed, primary: true);
         UiKit.Button(card, "RETRY", 40, 376, 190, 52, gui.restart_btn_pressed, primary: false);
@@ -366,6 +377,7 @@ public static class RaceHud
     {
         var gui = parts.Gui;
         var (panel, card) = UiKit.Dialog(canvas, "level fail panel", 360, 130, 560, 440, "RACE LOST");
+        UiKit.SlideIn(card, new Vector3(0f, 720f, 0f));
         gui.fail_Position = Row(card, "POSITION", 90, "2ND");
         UiKit.Label(card, "Only a win pays. Upgrade your car and try again.", 20, 150, 520, 40, 20, UiKit.SoftInk, name: "fail hint");
         UiKit.Button(card, "RETRY", 150, 220, 260, 62, gui.restart_btn_pressed, primary: true);
@@ -391,6 +403,16 @@ public static class RaceHud
         parts.Gui.loading_obj = loading.gameObject;
         parts.LoadingPanel = loading.gameObject;
         parts.Loading = loading;
+    }
+
+    /// <summary>The frame rate in the bottom left corner, shown only when the configuration asks for it.</summary>
+    private static void BuildFpsDisplay(GameObject canvas, Parts parts, bool show)
+    {
+        var label = UiKit.Label(canvas, "", 20, 680, 160, 30, 18, UiKit.SoftInk, TextAnchor.MiddleLeft, bold: true, name: "fps", translate: false);
+        label.raycastTarget = false;
+        label.gameObject.AddComponent(new HUDFPS { text = label });
+        label.gameObject.SetActive(show);
+        parts.FpsDisplay = label.gameObject;
     }
 
     /// <summary>A caption and its value on one line of an end panel; returns the value text.</summary>

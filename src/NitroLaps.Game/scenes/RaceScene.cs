@@ -30,7 +30,7 @@ public static class RaceScene
         NitroLaps.Game.Menus.Language_Changer_Manager.Create();
         new GameObject("links").AddComponent(ConfiguredLinks.Table(config.links));
         var environments = BuildEnvironments();
-        var hud = RaceHud.Build();
+        var hud = RaceHud.Build(config.show_fps);
         if (options.ExitAfterRace) hud.Hud.AddComponent(new NitroLaps.Game.Hud.RaceResultReport());
 
         var touch = UiKit.Canvas("touch controls", sortOrder: 5);
@@ -199,7 +199,7 @@ public static class RaceScene
     private static Template PlayerCarTemplate(CarInfo car) => new("player car " + car.number, root =>
     {
         root.tag = Tags.car;
-        var rig = CarFactory.Build(root, car);
+        var rig = CarFactory.Build(root, NitroLaps.Game.Menus.CarPaint.Painted(car));
         // The car itself is tagged "car" for the checkpoints; its driver marks the scene as a race for the item store.
         var driver = new GameObject("driver") { tag = Tags.Player };
         driver.transform.SetParent(root.transform, worldPositionStays: false);
