@@ -343,7 +343,9 @@ public static class RaceHud
 
         var (doubled, doubledCard) = UiKit.Dialog(canvas, "doubled panel", 440, 220, 400, 260, "COINS DOUBLED!");
         gui.double_coins_text = UiKit.Label(doubledCard, "0", 0, 80, 400, 70, 54, UiKit.Gold, bold: true, name: "doubled coins");
+        gui.double_coins_text.gameObject.AddComponent(new curve_fadeout { curve = FadeIn, duration = 0.6f });
         UiKit.Button(doubledCard, "OK", 120, 170, 160, 56, gui.ok_pressed_doubled, primary: true, name: "doubled ok button");
+        GrowIn(doubledCard);
         doubled.SetActive(false);
         gui.doubled_panel = doubled;
         parts.DoubledPanel = doubled;
@@ -365,8 +367,10 @@ public static class RaceHud
         parts.SharePanel = share;
 
         var (added, addedCard) = UiKit.Dialog(canvas, "share added coins panel", 440, 220, 400, 260, "THANKS!");
-        UiKit.Label(addedCard, "+100 COINS", 0, 80, 400, 70, 44, UiKit.Gold, bold: true, name: "share bonus");
+        UiKit.Label(addedCard, "+100 COINS", 0, 80, 400, 70, 44, UiKit.Gold, bold: true, name: "share bonus")
+            .gameObject.AddComponent(new curve_fadeout { curve = FadeIn, duration = 0.6f });
         UiKit.Button(addedCard, "OK", 120, 170, 160, 56, gui.ok_pressed_share_added_coins, primary: true, name: "share ok button");
+        GrowIn(addedCard);
         added.SetActive(false);
         gui.share_added_coins = added;
         parts.ShareAddedCoins = added;
@@ -403,6 +407,18 @@ public static class RaceHud
         parts.Gui.loading_obj = loading.gameObject;
         parts.LoadingPanel = loading.gameObject;
         parts.Loading = loading;
+    }
+
+    /// <summary>Opacity rising from nothing to full over the first half of the fade.</summary>
+    private static readonly AnimationCurve FadeIn = new((0f, 0f), (0.5f, 1f));
+
+    /// <summary>A small reward card grows from nothing; its OK button shows once it is half grown.</summary>
+    private static void GrowIn(GameObject card)
+    {
+        var ok = card.GetComponentsInChildren<Button>(includeInactive: true).First().gameObject;
+        var grow = new popup_scaling_disable { curve = AnimationCurve.EaseInOut(), speed = 3f, initial_scale_factor = 0f, final_scale_factor = 1f };
+        grow.next_obj.Add(ok);
+        UiKit.Body(card).AddComponent(grow);
     }
 
     /// <summary>The frame rate in the bottom left corner, shown only when the configuration asks for it.</summary>

@@ -96,7 +96,7 @@ public static class RaceScene
         for (var env = 1; env <= 4; env++)
         {
             var look = EnvironmentLook.For(env);
-            meta.skyboxes.Add(null);
+            meta.skyboxes.Add(SkyPanorama.Material(look));
             meta.ambient_color.Add(look.Ambient);
 
             var root = new GameObject("environment " + env) { tag = Tags.env };
@@ -116,6 +116,8 @@ public static class RaceScene
             list.Add(root);
         }
         common.AddComponent(meta);
+        // After the fog settings, which put the environment's sky in place at the same first frame.
+        common.AddComponent(new NitroLaps.Game.Menus.sky_box_rotation());
         return list;
     }
 
@@ -132,6 +134,7 @@ public static class RaceScene
         main.AddComponent(new Camera { fieldOfView = 62f, nearClipPlane = 0.3f, farClipPlane = 700f, depth = 0, cullingMask = ~(1 << MinimapLayer) });
         main.AddComponent(new ChaseCamera());
         main.AddComponent(new ViewClearance());
+        main.AddComponent(new NitroLaps.Game.Menus.play_btn_Sound());
 
         var minimap = new GameObject("minimap camera");
         minimap.AddComponent(new Camera
@@ -153,6 +156,7 @@ public static class RaceScene
     {
         root.tag = Tags.Car_Level;
         var built = TrackBuilder.Build(root, level.Track);
+        Animate(built.Root);
 
         var script = new Vehicle_LevelScript
         {
@@ -187,6 +191,13 @@ public static class RaceScene
         root.AddComponent(track);
         root.AddComponent(script);
     });
+
+    /// <summary>The sea drifts and the ramps' arrows run up them.</summary>
+    private static void Animate(GameObject track)
+    {
+        track.transform.Find("Sea")?.gameObject.AddComponent(new NitroLaps.Game.Menus.UVScroller_water());
+        track.transform.Find("Ramps")?.gameObject.AddComponent(new NitroLaps.Game.Menus.UVScroller_C { scrollSpeed = 0.6f, MainoffsetY = -1f });
+    }
 
     private static GameObject Marker(GameObject parent, string name, Vector3 position, Quaternion rotation)
     {

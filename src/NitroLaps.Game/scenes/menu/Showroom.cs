@@ -56,6 +56,7 @@ public static class Showroom
         camera.tag = NitroLaps.Engine.Rendering.Camera.MainCameraTag;
         camera.transform.rotation = EulerMath.LookRotation(new Vector3(-1.3f, 0.5f, 0f) - camera.transform.position, Vector3.UnitY);
         camera.AddComponent(new Camera { fieldOfView = 34f, nearClipPlane = 0.3f, farClipPlane = 120f, clearFlags = CameraClearFlags.Skybox });
+        camera.AddComponent(new play_btn_Sound());
         parts.Camera = camera;
 
         var key = Child(root, "key light", new Vector3(4f, 7f, -5f));
