@@ -416,7 +416,7 @@ public static class RaceHud
     private static void GrowIn(GameObject card)
     {
         var ok = card.GetComponentsInChildren<Button>(includeInactive: true).First().gameObject;
-        var grow = new popup_scaling_disable { curve = AnimationCurve.EaseInOut(), speed = 3f, initial_scale_factor = 0f, final_scale_factor = 1f };
+        var grow = new popup_scaling_disable { curve = UiKit.Settle, speed = 3f, initial_scale_factor = 0f, final_scale_factor = 1f };
         grow.next_obj.Add(ok);
         UiKit.Body(card).AddComponent(grow);
     }

@@ -114,13 +114,19 @@ public static class UiKit
     public static GameObject Body(GameObject card) => card.transform.parent!.gameObject;
 
     /// <summary>
+    /// Share of the way left that a pop or slide covers each step: a steady ease-out that closes the last bit at the
+    /// end, so the card settles rather than creeping off and then jumping.
+    /// </summary>
+    public static readonly AnimationCurve Settle = new((0f, 0.05f), (0.8f, 0.12f), (1f, 1f));
+
+    /// <summary>
     /// The card pops in from 60 % each time its dialog shows. Over a stopped game (pause, fail, the race's store)
     /// it grows a fixed step a frame and is whole after 34 frames.
     /// </summary>
     public static popup_scaling PopIn(GameObject card) =>
         Body(card).AddComponent(new popup_scaling
         {
-            curve = AnimationCurve.EaseInOut(),
+            curve = Settle,
             speed = 3f,
             initial_scale_factor = 0.6f,
             final_scale_factor = 1f,
@@ -135,7 +141,7 @@ public static class UiKit
     {
         var move = new curveMove
         {
-            curve = AnimationCurve.EaseInOut(),
+            curve = Settle,
             speed = 1.6f,
             quickSlideDistance = distance,
             effect_completed_msg = tellHud,
