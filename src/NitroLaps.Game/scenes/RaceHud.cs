@@ -71,7 +71,6 @@ public static class RaceHud
         BuildStore(canvas, parts);
         BuildLoadingPanel(canvas, parts);
         BuildKeys(canvas, parts);
-        parts.SuccessSlide.rate_us_panel = parts.RatePanel;
         BuildFpsDisplay(canvas, parts, showFps);
         return parts;
     }
@@ -326,7 +325,8 @@ public static class RaceHud
         gui.game_end_total_coins = Row(card, "COINS EARNED", 180, "0");
         var total = Row(card, "TOTAL COINS", 230, "0");
         total.gameObject.AddComponent(new show_values { type = value_type.coins, text = total });
-        // A coin spins beside the earnings once the card is half way in; the card's arrival offers the rating.
+        // A coin spins beside the earnings once the card is half way in; the card's arrival offers the rating. The card
+        // is given no rating panel to wait behind, so it settles in place under the rating rather than stopping half in.
         var coin = UiKit.Node(card, "earned coin", 332, 184, 36, 36);
         UiKit.Coin(coin, 0, 0, 36);
         coin.AddComponent(new rotate { rotate_along = "-z", speed = 180f });
