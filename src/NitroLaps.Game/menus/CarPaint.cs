@@ -11,7 +11,7 @@ namespace NitroLaps.Game.Menus;
 /// </summary>
 public static class CarPaint
 {
-    public static readonly IReadOnlyList<string> Paints = ["#d7263d", "#f2f2ee", "#1f6feb", "#2db35d", "#ffb000"];
+    public static readonly IReadOnlyList<string> Paints = ["#d7263d", "#2b2d42", "#1f6feb", "#2db35d", "#ffb000"];
 
     /// <summary>Choices, own colour included.</summary>
     public static int Count => Paints.Count + 1;

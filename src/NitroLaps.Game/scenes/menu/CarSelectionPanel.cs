@@ -158,8 +158,10 @@ public static class CarSelectionPanel
             var chosen = choice;
             var color = CarPaint.ColorOf(car, choice);
             var go = UiKit.Node(owned, "paint " + choice + " button", rowX + choice * (size + gap), rowY, size, size);
-            UiKit.Panel(go, "swatch edge", 0, 0, size, size, UiKit.Ink, corner: size / 2).raycastTarget = false;
-            var face = go.AddComponent(new Image { color = Color.FromHex(color), cornerRadius = size / 2 - 3 });
+            // A white ring (drawn first, as the button's own picture) round the paint itself.
+            go.AddComponent(new Image { color = UiKit.Ink, cornerRadius = size / 2 });
+            var face = UiKit.Panel(go, "swatch", 3, 3, size - 6, size - 6, Color.FromHex(color), corner: size / 2 - 3);
+            face.raycastTarget = false;
             var button = go.AddComponent(new Button { normalColor = Color.White, pressedColor = new Color(0.72f, 0.72f, 0.72f) });
             button.targetGraphic = face;
             button.onClick.AddListener(() => CarPaint.Choose(car.number, chosen));
