@@ -281,6 +281,53 @@ public class MotionTests : SceneTest
         Assert.InRange(firstChange, 30, 32);
     }
 
+    // ---- music and sound button states ----
+
+    [Theory]
+    [InlineData(true, 0f, 1f, false)]    // a stored 0.0: OFF is the live button
+    [InlineData(true, 1f, 0f, true)]
+    [InlineData(false, 1f, 0f, false)]   // the sound button reads the sound value
+    [InlineData(false, 0.5f, 0.3f, true)]
+    public void The_switch_lights_the_button_matching_the_stored_volume(bool isMusic, float music, float sound, bool on)
+    {
+        Store.SetFloat("music_value", music);
+        Store.SetFloat("sound_value", sound);
+        var (onButton, offButton) = (new Button[1], new Button[1]);
+        Place(new sprite_switch { isMusic = isMusic }, _ =>
+        {
+            onButton[0] = new GameObject("on").AddComponent(new Button());
+            offButton[0] = new GameObject("off").AddComponent(new Button());
+        });
+        var toggle = _go.GetComponent<sprite_switch>()!;
+        toggle.ON = onButton[0].gameObject;
+        toggle.OFF = offButton[0].gameObject;
+        Step();
+        Assert.Equal(on, onButton[0].interactable);
+        Assert.Equal(!on, offButton[0].interactable);
+    }
+
+    [Fact]
+    public void The_swap_messages_read_music_and_sound_whatever_the_switch_is_for()
+    {
+        Store.SetFloat("music_value", 0f);
+        Store.SetFloat("sound_value", 1f);
+        var (onButton, offButton) = (new Button[1], new Button[1]);
+        Place(new sprite_switch { isMusic = true }, _ =>
+        {
+            onButton[0] = new GameObject("on").AddComponent(new Button());
+            offButton[0] = new GameObject("off").AddComponent(new Button());
+        });
+        var toggle = _go.GetComponent<sprite_switch>()!;
+        toggle.ON = onButton[0].gameObject;
+        toggle.OFF = offButton[0].gameObject;
+        Step();
+        _go.SendMessage("sprite_swap2");
+        Assert.True(onButton[0].interactable);
+        _go.SendMessage("sprite_swap");
+        Assert.False(onButton[0].interactable);
+        Assert.True(offButton[0].interactable);
+    }
+
     // ---- others ----
 
     [Fact]
