@@ -65,11 +65,14 @@ public class PanelMotionTests : HudTest
         Assert.True(Hud.SuccessSlide.incrementStep >= 1f);
     }
 
-    [Fact]
-    public void The_frame_rate_shows_only_when_configured()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_frame_rate_shows_only_when_configured(bool configured)
     {
-        BuildHud();
-        Assert.False(Hud.FpsDisplay.activeInHierarchy);
-        Assert.NotNull(Hud.FpsDisplay.GetComponent<HUDFPS>());
+        Build(_ => Hud = RaceHud.Build(showFps: configured));
+        StepSeconds(1f);
+        Assert.Equal(configured, Hud.FpsDisplay.activeInHierarchy);
+        Assert.Equal(configured ? "60 FPS" : "", Hud.FpsDisplay.GetComponent<Text>()!.text);
     }
 }
