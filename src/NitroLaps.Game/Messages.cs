@@ -52,4 +52,6 @@ public static class Messages
     public const string start_loading = "start_loading";
 
     public const string start_loading_loaded = "start_loading_loaded";
+
+    public const string success_effect_completed = "success_effect_completed";
 }

@@ -400,10 +400,9 @@ public class InGameGUI : Behaviour, IRaceHud
         pause_panel?.SetActive(false);
         Time.SpeedFactor = 1f;
         level_success_panel?.SetActive(true);
-        if (GameManager.level_no == 2)
-            oprn_rate_check();
-        else
-            check_is_heyzap_avail();
+        // A success panel that slides in asks for the rating when it is in view; otherwise it is asked now.
+        if (!SuccessPanelAnnouncesItself())
+            offer_rating();
         DestroyCars();
         if (game_end_total_coins is not null)
             game_end_total_coins.text = level_coins.ToString(CultureInfo.InvariantCulture);
@@ -616,7 +615,24 @@ public class InGameGUI : Behaviour, IRaceHud
         }
     }
 
-    public void success_effect_completed() => check_is_heyzap_avail();
+    /// <summary>
+    /// The success panel's slide-in is 40 % in. The rating is offered by the same rule as the result handling's, so
+    /// the like-the-game question of level 2 (or an earlier "no") is not overridden by the rating panel.
+    /// </summary>
+    public void success_effect_completed() => offer_rating();
+
+    /// <summary>After a win: the like-the-game question on level 2, otherwise the rating panel where it is due.</summary>
+    public void offer_rating()
+    {
+        if (GameManager.level_no == 2)
+            oprn_rate_check();
+        else
+            check_is_heyzap_avail();
+    }
+
+    private bool SuccessPanelAnnouncesItself() =>
+        level_success_panel is not null
+        && level_success_panel.GetComponentsInChildren<curveMove>(includeInactive: true).Any(m => m.effect_completed_msg);
 
     public void yes_or_no(int answer)
     {

@@ -49,9 +49,11 @@ public static class RaceHud
         public NitroDisplay Nitro = null!;
         public ItemUseEffect ItemEffect = null!;
         public Text FailTime = null!;
+        public curveMove SuccessSlide = null!;
+        public GameObject FpsDisplay = null!;
     }
 
-    public static Parts Build()
+    public static Parts Build(bool showFps = false)
     {
         var parts = new Parts();
         var canvas = UiKit.Canvas("race canvas", sortOrder: 10);
@@ -79,6 +81,7 @@ public static class RaceHud
         BuildLoadingPanel(canvas, parts);
         BuildKeys(canvas, parts);
         parts.SaveNotice = SaveNotice.Place(canvas);
+        BuildFpsDisplay(canvas, parts, showFps);
         return parts;
     }
 
@@ -391,6 +394,7 @@ public static class RaceHud
     {
         var gui = parts.Gui;
         var (panel, card) = UiKit.Dialog(canvas, "pause panel", 360, 140, 560, 440, "PAUSED");
+        UiKit.PopIn(card);
         parts.ResumeButton = UiKit.Button(card, "RESUME", 150, 80, 260, 62, gui.resume_pressed, primary: true);
         UiKit.Button(card, "RESTART", 40, 160, 230, 54, gui.restart_btn_pressed, primary: false);
         UiKit.Button(card, "HOME", 290, 160, 230, 54, gui.home_btn_pressed, primary: false);
@@ -432,6 +436,12 @@ public static class RaceHud
         gui.game_end_total_coins = Row(card, "COINS EARNED", 180, "0");
         var total = Row(card, "TOTAL COINS", 230, "0");
         total.gameObject.AddComponent(new show_values { type = value_type.coins, text = total });
+        // A coin spins beside the earnings once the card is half way in; the card's arrival offers the rating. The card
+        // is given no rating panel to wait behind, so it settles in place under the rating rather than stopping half in.
+        var coin = UiKit.Node(card, "earned coin", 332, 184, 36, 36);
+        UiKit.Coin(coin, 0, 0, 36);
+        coin.AddComponent(new rotate { rotate_along = "-z", speed = 180f });
+        parts.SuccessSlide = UiKit.SlideIn(card, new Vector3(-1000f, 0f, 0f), tellHud: true, reveal: coin);
 
         UiKit.Button(card, "NEXT", 220, 296, 240, 64, gui.next_button_pressed, primary: true);
         UiKit.Button(card, "RETRY", 40, 376, 190, 52, gui.restart_btn_pressed, primary: false);
@@ -444,7 +454,9 @@ public static class RaceHud
 
         var (doubled, doubledCard) = UiKit.Dialog(canvas, "doubled panel", 440, 220, 400, 260, "COINS DOUBLED!");
         gui.double_coins_text = UiKit.Label(doubledCard, "0", 0, 80, 400, 70, 54, UiKit.Gold, bold: true, name: "doubled coins");
+        gui.double_coins_text.gameObject.AddComponent(new curve_fadeout { curve = FadeIn, duration = 0.6f });
         UiKit.Button(doubledCard, "OK", 120, 170, 160, 56, gui.ok_pressed_doubled, primary: true, name: "doubled ok button");
+        GrowIn(doubledCard);
         doubled.SetActive(false);
         gui.doubled_panel = doubled;
         parts.DoubledPanel = doubled;
@@ -467,8 +479,10 @@ public static class RaceHud
         parts.SharePanel = share;
 
         var (added, addedCard) = UiKit.Dialog(canvas, "share added coins panel", 440, 220, 400, 260, "THANKS!");
-        UiKit.Label(addedCard, "+100 COINS", 0, 80, 400, 70, 44, UiKit.Gold, bold: true, name: "share bonus");
+        UiKit.Label(addedCard, "+100 COINS", 0, 80, 400, 70, 44, UiKit.Gold, bold: true, name: "share bonus")
+            .gameObject.AddComponent(new curve_fadeout { curve = FadeIn, duration = 0.6f });
         UiKit.Button(addedCard, "OK", 120, 170, 160, 56, gui.ok_pressed_share_added_coins, primary: true, name: "share ok button");
+        GrowIn(addedCard);
         added.SetActive(false);
         gui.share_added_coins = added;
         parts.ShareAddedCoins = added;
@@ -479,6 +493,7 @@ public static class RaceHud
     {
         var gui = parts.Gui;
         var (panel, card) = UiKit.Dialog(canvas, "level fail panel", 360, 130, 560, 440, "RACE LOST");
+        UiKit.SlideIn(card, new Vector3(0f, 720f, 0f));
         gui.fail_Position = Row(card, "POSITION", 76, "2ND");
         gui.fail_time = parts.FailTime = Row(card, "TIME", 122, "0:0");
         UiKit.Label(card, "Only a win pays. Upgrade your car and try again.", 20, 170, 520, 40, 20, UiKit.SoftInk, name: "fail hint");
@@ -507,6 +522,28 @@ public static class RaceHud
         parts.Gui.loading_obj = loading.gameObject;
         parts.LoadingPanel = loading.gameObject;
         parts.Loading = loading;
+    }
+
+    /// <summary>Opacity rising from nothing to full over the first half of the fade.</summary>
+    private static readonly AnimationCurve FadeIn = new((0f, 0f), (0.5f, 1f));
+
+    /// <summary>A small reward card grows from nothing; its OK button shows once it is half grown.</summary>
+    private static void GrowIn(GameObject card)
+    {
+        var ok = card.GetComponentsInChildren<Button>(includeInactive: true).First().gameObject;
+        var grow = new popup_scaling_disable { curve = UiKit.Settle, speed = 3f, initial_scale_factor = 0f, final_scale_factor = 1f };
+        grow.next_obj.Add(ok);
+        UiKit.Body(card).AddComponent(grow);
+    }
+
+    /// <summary>The frame rate in the bottom left corner, shown only when the configuration asks for it.</summary>
+    private static void BuildFpsDisplay(GameObject canvas, Parts parts, bool show)
+    {
+        var label = UiKit.Label(canvas, "", 20, 680, 160, 30, 18, UiKit.SoftInk, TextAnchor.MiddleLeft, bold: true, name: "fps", translate: false);
+        label.raycastTarget = false;
+        label.gameObject.AddComponent(new HUDFPS { text = label });
+        label.gameObject.SetActive(show);
+        parts.FpsDisplay = label.gameObject;
     }
 
     /// <summary>A caption and its value on one line of an end panel; returns the value text.</summary>

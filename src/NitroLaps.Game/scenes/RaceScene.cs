@@ -31,7 +31,7 @@ public static class RaceScene
         NitroLaps.Game.Menus.Language_Changer_Manager.Create();
         new GameObject("links").AddComponent(ConfiguredLinks.Table(config.links));
         var environments = BuildEnvironments();
-        var hud = RaceHud.Build();
+        var hud = RaceHud.Build(config.show_fps);
         if (options.ExitAfterRace) hud.Hud.AddComponent(new NitroLaps.Game.Hud.RaceResultReport());
 
         var touch = UiKit.Canvas("touch controls", sortOrder: 5);
@@ -126,7 +126,7 @@ public static class RaceScene
         for (var env = 1; env <= 4; env++)
         {
             var look = EnvironmentLook.For(env);
-            meta.skyboxes.Add(null);
+            meta.skyboxes.Add(SkyPanorama.Material(look));
             meta.ambient_color.Add(look.Ambient);
 
             var root = new GameObject("environment " + env) { tag = Tags.env };
@@ -146,6 +146,8 @@ public static class RaceScene
             list.Add(root);
         }
         common.AddComponent(meta);
+        // After the fog settings, which put the environment's sky in place at the same first frame.
+        common.AddComponent(new NitroLaps.Game.Menus.sky_box_rotation());
         return list;
     }
 
@@ -162,6 +164,7 @@ public static class RaceScene
         main.AddComponent(new Camera { fieldOfView = 62f, nearClipPlane = 0.3f, farClipPlane = 700f, depth = 0, cullingMask = ~(1 << MinimapLayer) });
         main.AddComponent(new ChaseCamera());
         main.AddComponent(new ViewClearance());
+        main.AddComponent(new NitroLaps.Game.Menus.play_btn_Sound());
 
         var minimap = new GameObject("minimap camera");
         minimap.AddComponent(new Camera
@@ -183,6 +186,7 @@ public static class RaceScene
     {
         root.tag = Tags.Car_Level;
         var built = TrackBuilder.Build(root, level.Track);
+        Animate(built.Root);
 
         var script = new Vehicle_LevelScript
         {
@@ -218,6 +222,13 @@ public static class RaceScene
         root.AddComponent(script);
     });
 
+    /// <summary>The sea drifts and the ramps' arrows run up them.</summary>
+    private static void Animate(GameObject track)
+    {
+        track.transform.Find("Sea")?.gameObject.AddComponent(new NitroLaps.Game.Menus.UVScroller_water());
+        track.transform.Find("Ramps")?.gameObject.AddComponent(new NitroLaps.Game.Menus.UVScroller_C { scrollSpeed = 0.6f, MainoffsetY = -1f });
+    }
+
     private static GameObject Marker(GameObject parent, string name, Vector3 position, Quaternion rotation)
     {
         var marker = new GameObject(name);
@@ -229,7 +240,7 @@ public static class RaceScene
     private static Template PlayerCarTemplate(CarInfo car) => new("player car " + car.number, root =>
     {
         root.tag = Tags.car;
-        var rig = CarFactory.Build(root, car);
+        var rig = CarFactory.Build(root, NitroLaps.Game.Menus.CarPaint.Painted(car));
         // The car itself is tagged "car" for the checkpoints; its driver marks the scene as a race for the item store.
         var driver = new GameObject("driver") { tag = Tags.Player };
         driver.transform.SetParent(root.transform, worldPositionStays: false);

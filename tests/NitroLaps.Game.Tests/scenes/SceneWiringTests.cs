@@ -35,7 +35,6 @@ public sealed class SceneWiringTests(SceneWiringTests.WiredRun run) : IClassFixt
     /// <summary>Messages that no placed component receives, and why.</summary>
     private static readonly Dictionary<string, string> MessagesNobodyReceives = new()
     {
-        [Messages.Click] = "its receiver on the main camera does nothing; it comes with the sound-and-motion work",
         ["hide_banner"] = "where it is sent it reaches nothing, or a receiver that does nothing",
         [Messages.screen_change] = "the custom banners come with the cross-promotion work",
     };
@@ -129,6 +128,10 @@ public sealed class SceneWiringTests(SceneWiringTests.WiredRun run) : IClassFixt
                 Engine.Scenes.LoadNow(RaceScene.Name);
                 Race();
             }
+            // And a track by the sea, whose water has its own components.
+            GameManager.level_no = LevelCatalog.BuiltIn().Levels.First(l => EnvironmentLook.For(l.Environment).WaterColor is not null).Number;
+            Engine.Scenes.LoadNow(RaceScene.Name);
+            Race();
             Errors = Engine.ComponentErrors.Select(e => e.ToString()).ToList();
         }
 

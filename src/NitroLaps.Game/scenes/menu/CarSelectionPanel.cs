@@ -33,6 +33,9 @@ public sealed class CarSelectionParts
     public Button ContinueButton = null!;
 
     public Text CoinLabel = null!;
+
+    /// <summary>The paint swatches of each car in panel order (car 1 first), own colour first.</summary>
+    public List<List<Button>> PaintButtons = new();
 }
 
 /// <summary>
@@ -68,7 +71,7 @@ public static class CarSelectionPanel
         AddNulls(parts);
         var stats = StatScale.Of(cars);
         for (var n = 1; n < cars.Count; n++)
-            BuildCarPanel(panel, parts, controller, cars[n]!, cars.Count - 1, stats);
+            BuildCarPanel(panel, parts, controller, cars[n]!, cars.Count - 1, stats, ShowroomBody(showroom, n));
 
         parts.PrevButton = UiKit.Button(panel, "<", 420, 318, 76, 76, controller.prev_weapon_btn_click, primary: false, name: "previous car button");
         parts.NextCarButton = UiKit.Button(panel, ">", 1174, 318, 76, 76, controller.next_weapon_btn_click, primary: false, name: "next car button");
@@ -96,7 +99,11 @@ public static class CarSelectionPanel
         parts.NameLabels.Add(name);
     }
 
-    private static void BuildCarPanel(GameObject panel, CarSelectionParts parts, weapon_selection controller, CarInfo car, int count, StatScale stats)
+    private static GameObject? ShowroomBody(characer_selection_env? showroom, int car) =>
+        showroom is not null && car < showroom.characters.Count ? showroom.characters[car]?.transform.Find("body")?.gameObject : null;
+
+    private static void BuildCarPanel(GameObject panel, CarSelectionParts parts, weapon_selection controller, CarInfo car, int count, StatScale stats,
+        GameObject? body)
     {
         var n = car.number;
         var sub = UiKit.Node(panel, "car panel " + n, CardX, CardY, CardW, CardH);
@@ -130,6 +137,7 @@ public static class CarSelectionPanel
         UiKit.Panel(mark, "mark face", 0, 0, CardW - 48, 64, UiKit.Gold.WithAlpha(0.16f), corner: 24).raycastTarget = false;
         UiKit.Label(mark, "SELECTED", 0, 0, CardW - 48, 64, 26, UiKit.Gold, bold: true, name: "selected caption");
         var upgrade = UiKit.Button(owned, "UPGRADE", 24, 100, CardW - 48, 64, () => controller.upgrade_weapon(n), primary: false);
+        PaintRow(owned, car, body, parts);
         equip.equip_btn_obj = select.gameObject;
         equip.equiped_btn_obj = mark;
 
@@ -167,6 +175,35 @@ public static class CarSelectionPanel
             levels.rows.Add(new CarCardUpgrades.Row(upgrade, level, fill));
         }
         return strip.AddComponent(levels);
+    }
+
+    /// <summary>
+    /// The paint swatches of an owned car, along the bottom between back and continue: each repaints the showroom car
+    /// and keeps the choice for that car.
+    /// </summary>
+    private static void PaintRow(GameObject owned, CarInfo car, GameObject? body, CarSelectionParts parts)
+    {
+        // The owned look sits at (30, 394) of the screen; the row is placed in screen terms.
+        const float rowX = 470 - CardX, rowY = 640 - CardY - 290, size = 48, gap = 14;
+        UiKit.Label(owned, "PAINT", rowX - 100, rowY, 90, size, 20, UiKit.SoftInk, TextAnchor.MiddleRight, bold: true, name: "paint caption");
+        var row = new List<Button>();
+        for (var choice = 0; choice < CarPaint.Count; choice++)
+        {
+            var chosen = choice;
+            var color = CarPaint.ColorOf(car, choice);
+            var go = UiKit.Node(owned, "paint " + choice + " button", rowX + choice * (size + gap), rowY, size, size);
+            // A white ring (drawn first, as the button's own picture) round the paint itself.
+            go.AddComponent(new Image { color = UiKit.Ink, cornerRadius = size / 2 });
+            var face = UiKit.Panel(go, "swatch", 3, 3, size - 6, size - 6, Color.FromHex(color), corner: size / 2 - 3);
+            face.raycastTarget = false;
+            var button = go.AddComponent(new Button { normalColor = Color.White, pressedColor = new Color(0.72f, 0.72f, 0.72f) });
+            button.targetGraphic = face;
+            button.onClick.AddListener(() => CarPaint.Choose(car.number, chosen));
+            var painter = go.AddComponent(new Buttons { Mat = CarPaint.Material(color) });
+            painter.PaintObject.Add(body);
+            row.Add(button);
+        }
+        parts.PaintButtons.Add(row);
     }
 
     private static void StatRow(GameObject card, float y, string caption, string value, float share)
