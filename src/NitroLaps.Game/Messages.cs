@@ -22,6 +22,9 @@ public static class Messages
 
     public const string player_won = "player_won";
 
+    /// <summary>The older lap system's finish, with the player's place.</summary>
+    public const string RaceFinished = "RaceFinished";
+
     public const string refresh_values = "refresh_values";
 
     public const string Reset_In_Middle = "Reset_In_Middle";

@@ -18,7 +18,6 @@ namespace NitroLaps.Game.Tests.Scenes;
 public sealed class SceneWiringTests(SceneWiringTests.WiredRun run) : IClassFixture<SceneWiringTests.WiredRun>
 {
     private const string AdsHost = "the ads host comes with the advertising work";
-    private const string RampChecker = "the ramp checker and its volumes come with the sound-and-motion work";
 
     /// <summary>Tags looked up (or compared with) that no object is given, and why.</summary>
     private static readonly Dictionary<string, string> TagsNobodyGives = new()
@@ -28,11 +27,6 @@ public sealed class SceneWiringTests(SceneWiringTests.WiredRun run) : IClassFixt
         [Tags.interactive_sound] = "the voice and effect player comes with the sound-and-motion work",
         [Tags.ingame_music] = "the race music player comes with the sound-and-motion work",
         [Tags.player_fly] = "only the older placement component looks for it, and no scene places that",
-        [Tags.lose] = "the fail volumes come with the sound-and-motion work",
-        [Tags.ramp] = RampChecker,
-        [Tags.time1] = RampChecker,
-        [Tags.time2] = RampChecker,
-        [Tags.Ground] = RampChecker + " (the ground is found by its layer)",
     };
 
     /// <summary>Messages that no placed component receives, and why.</summary>
@@ -44,6 +38,7 @@ public sealed class SceneWiringTests(SceneWiringTests.WiredRun run) : IClassFixt
         [Messages.change_music] = "the race music player comes with the sound-and-motion work",
         [Messages.play_mission_accomplished] = "the voice and effect player comes with the sound-and-motion work",
         [Messages.play_generic_mission_fail] = "the voice and effect player comes with the sound-and-motion work",
+        [Messages.RaceFinished] = "the older lap system that sends it is in no shipped level; its receivers do nothing with it",
     };
 
     [Fact]
