@@ -45,6 +45,29 @@ public sealed class TrackZoneTests : IDisposable
         car.GetComponent<VehicleController>()?.StopMotion();
     }
 
+    [Theory]
+    [InlineData(7)]
+    [InlineData(14)]
+    public void The_autopilot_flies_the_big_jumps_of_a_stunt_level_in_slow_motion_and_still_wins(int level)
+    {
+        using var run = AutopilotRace.Start(_data.Path, level);
+        var hud = GameObject.FindWithTag(Tags.ingamegui)!.GetComponent<InGameGUI>()!;
+        var seen = new List<float>();
+        var done = run.Host.StepUntil(() =>
+        {
+            if (seen.Count == 0 || seen[^1] != Time.SpeedFactor)
+                seen.Add(Time.SpeedFactor);
+            return hud.is_game_ended;
+        }, 60 * 200);
+
+        Assert.True(done, "the stunt level never ended");
+        Assert.True(hud.game_status, "the autopilot fell off the stunt course");
+        // Both slowed jumps, each back to normal speed before the finish slows the game to 0.2.
+        var order = string.Join(" ", seen);
+        Assert.Contains("1 0.3 1", order);
+        Assert.Contains("1 0.5 1", order);
+    }
+
     [Fact]
     public void The_burst_cue_past_a_stunt_lip_slows_the_game_to_0_3_and_normal_speed_returns()
     {
