@@ -22,8 +22,8 @@ public class SlowMotionCue : Behaviour
 {
     public SlowMotion? slow_motion;
 
-    /// <summary>How fast the burst's allowance is used up (5: about two thirds of a real second).</summary>
-    public float burst_speed = 5f;
+    /// <summary>How fast the burst's allowance is used up: 2.5 makes it last about 1.3 real seconds.</summary>
+    public float burst_speed = 2.5f;
 
     protected override void OnTriggerEnter(Collider other)
     {

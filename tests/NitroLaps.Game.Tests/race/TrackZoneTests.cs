@@ -52,20 +52,25 @@ public sealed class TrackZoneTests : IDisposable
     {
         using var run = AutopilotRace.Start(_data.Path, level);
         var hud = GameObject.FindWithTag(Tags.ingamegui)!.GetComponent<InGameGUI>()!;
-        var seen = new List<float>();
+        // Each speed the game ran at, in order, with the frames it lasted.
+        var seen = new List<(float Factor, int Frames)>();
         var done = run.Host.StepUntil(() =>
         {
-            if (seen.Count == 0 || seen[^1] != Time.SpeedFactor)
-                seen.Add(Time.SpeedFactor);
+            if (seen.Count == 0 || seen[^1].Factor != Time.SpeedFactor)
+                seen.Add((Time.SpeedFactor, 0));
+            seen[^1] = (seen[^1].Factor, seen[^1].Frames + 1);
             return hud.is_game_ended;
         }, 60 * 200);
 
         Assert.True(done, "the stunt level never ended");
         Assert.True(hud.game_status, "the autopilot fell off the stunt course");
         // Both slowed jumps, each back to normal speed before the finish slows the game to 0.2.
-        var order = string.Join(" ", seen);
+        var order = string.Join(" ", seen.Select(s => s.Factor));
         Assert.Contains("1 0.3 1", order);
         Assert.Contains("1 0.5 1", order);
+        // Long enough to see: the burst over a real second, the flight for most of its 39 m at half speed.
+        Assert.True(seen.Single(s => s.Factor == 0.3f).Frames >= 70, order);
+        Assert.True(seen.Single(s => s.Factor == 0.5f).Frames >= 90, string.Join(" ", seen));
     }
 
     [Fact]

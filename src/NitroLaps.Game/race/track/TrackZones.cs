@@ -15,6 +15,12 @@ internal static class TrackZones
     /// <summary>Slow motion over a jump lasts this far past the lip.</summary>
     public const float FlightLength = 45f;
 
+    /// <summary>
+    /// The slow-motion volumes start this far past the lip, where the player's ramp sensor has left the ramp's
+    /// volume: leaving it sets normal speed, which would cut the slow motion short.
+    /// </summary>
+    public const float ClearOfRamp = 6f;
+
     /// <summary>A fail volume under the course reaches this far beyond the road on either side.</summary>
     public const float FailReach = 45f;
 
@@ -50,11 +56,11 @@ internal static class TrackZones
                 case JumpSlowMotion.Burst:
                     if (slow is null)
                         slow = TrackObjects.Child(holder, "slow motion").AddComponent(new SlowMotion());
-                    var cue = Volume(holder, "slow motion cue", null, layout, ramp.Lip + 1f, ramp.Lip + 9f, 2f * reach, 0.5f, ramp.Height + 8f);
+                    var cue = Volume(holder, "slow motion cue", null, layout, ramp.Lip + ClearOfRamp, ramp.Lip + ClearOfRamp + 8f, 2f * reach, 0.5f, ramp.Height + 8f);
                     cue.AddComponent(new SlowMotionCue { slow_motion = slow });
                     break;
                 case JumpSlowMotion.Flight:
-                    var zone = Volume(holder, "slow flight", null, layout, ramp.Lip + 0.5f, ramp.Lip + FlightLength, 2f * reach, -1f, ramp.Height + 12f);
+                    var zone = Volume(holder, "slow flight", null, layout, ramp.Lip + ClearOfRamp, ramp.Lip + FlightLength, 2f * reach, -1f, ramp.Height + 12f);
                     var half = TrackObjects.Child(zone, "half speed");
                     half.SetActive(false);
                     half.AddComponent(new camslow());
