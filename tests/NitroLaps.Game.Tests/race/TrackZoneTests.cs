@@ -93,12 +93,12 @@ public sealed class TrackZoneTests : IDisposable
         PutInto(car, zone);
         run.Step(3);
         Assert.Equal(0.5f, Time.SpeedFactor);
-        PutOnRoad(car, zone, TrackZonesLength);
+        PutOnRoad(car, zone, PastTheFlight);
         run.Step(3);
         Assert.Equal(1f, Time.SpeedFactor);
     }
 
-    private const float TrackZonesLength = 60f;
+    private const float PastTheFlight = 60f;
 
     [Fact]
     public void A_ramp_turns_the_player_cars_gravity_off_until_it_leaves_the_ramp()
