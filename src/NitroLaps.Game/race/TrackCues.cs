@@ -65,5 +65,8 @@ public class ReplayOnPass : Behaviour
             return;
         target.SetActive(false);
         target.SetActive(true);
+        // Hiding stops a mover's one-frame pause at a point half-way, which would leave it standing for good.
+        if (target.GetComponent<Custom_AI_Car>() is { } mover)
+            mover.can_run = true;
     }
 }

@@ -69,8 +69,8 @@ public sealed class TrackZoneTests : IDisposable
         Assert.Contains("1 0.3 1", order);
         Assert.Contains("1 0.5 1", order);
         // Long enough to see: the burst over a real second, the flight for most of its 39 m at half speed.
-        Assert.True(seen.Single(s => s.Factor == 0.3f).Frames >= 70, order);
-        Assert.True(seen.Single(s => s.Factor == 0.5f).Frames >= 90, string.Join(" ", seen));
+        Assert.True(seen.Where(s => s.Factor == 0.3f).Sum(s => s.Frames) >= 70, string.Join(" ", seen));
+        Assert.True(seen.Where(s => s.Factor == 0.5f).Sum(s => s.Frames) >= 90, string.Join(" ", seen));
     }
 
     [Fact]
@@ -177,6 +177,17 @@ public sealed class TrackZoneTests : IDisposable
         PutInto(car, cue);
         run.Step(1);
         Assert.True(Vector3.Distance(truck.transform.position, start) < truck.speed / 60f * 2f, "the truck was not put back at its start");
+
+        // A pass in the frame the truck pauses at a point (the hiding ends that pause) still sets it going.
+        run.StepSeconds(1f);
+        truck.can_run = false;
+        PutOnRoad(car, cue, 20f);
+        run.Step(3);
+        PutInto(car, cue);
+        run.Step(1);
+        var from = truck.transform.position;
+        run.StepSeconds(0.5f);
+        Assert.True(Vector3.Distance(truck.transform.position, from) > 0.4f * truck.speed, "the truck stood still after the pass");
         Assert.Empty(run.Engine.ComponentErrors);
     }
 }

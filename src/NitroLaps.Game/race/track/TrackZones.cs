@@ -56,11 +56,11 @@ internal static class TrackZones
                 case JumpSlowMotion.Burst:
                     if (slow is null)
                         slow = TrackObjects.Child(holder, "slow motion").AddComponent(new SlowMotion());
-                    var cue = Volume(holder, "slow motion cue", null, layout, ramp.Lip + ClearOfRamp, ramp.Lip + ClearOfRamp + 8f, 2f * reach, 0.5f, ramp.Height + 8f);
+                    var cue = Volume(holder, "slow motion cue", null, layout, ramp.Lip + ClearOfRamp, ramp.Lip + ClearOfRamp + 8f, 2f * reach, 0.5f, ramp.Height + 12f);
                     cue.AddComponent(new SlowMotionCue { slow_motion = slow });
                     break;
                 case JumpSlowMotion.Flight:
-                    var zone = Volume(holder, "slow flight", null, layout, ramp.Lip + ClearOfRamp, ramp.Lip + FlightLength, 2f * reach, -1f, ramp.Height + 12f);
+                    var zone = Volume(holder, "slow flight", null, layout, ramp.Lip + ClearOfRamp, ramp.Lip + FlightLength, 2f * reach, -1f, ramp.Height + 20f);
                     var half = TrackObjects.Child(zone, "half speed");
                     half.SetActive(false);
                     half.AddComponent(new camslow());
