@@ -31,6 +31,9 @@ public static class Messages
     /// <summary>Counts one ad view by its source ("admob", "unity", "home", "reward"); sent to the ads host.</summary>
     public const string Push_Ad_Data = "Push_Ad_Data";
 
+    /// <summary>The older lap system's finish, with the player's place.</summary>
+    public const string RaceFinished = "RaceFinished";
+
     public const string refresh_values = "refresh_values";
 
     public const string Reset_In_Middle = "Reset_In_Middle";

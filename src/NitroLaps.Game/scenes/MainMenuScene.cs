@@ -68,6 +68,7 @@ public static class MainMenuScene
         BuildRatingPanels(canvas, parts);
         BuildStorePanels(canvas, parts);
         BuildRewardPanels(canvas, parts);
+        BuildProDriverPanel(canvas, parts);
         // Panels with a card of their own show the balance on it; the others share this badge at the top right.
         foreach (var panel in new[] { parts.MainPanel, parts.SettingsPanel, parts.ControlsPanel, parts.LanguagesPanel })
             UiKit.CoinBadge(panel, UiKit.CornerBadgeX, UiKit.CornerBadgeY, large: true);
@@ -357,4 +358,29 @@ public static class MainMenuScene
         menu.coinsrewardpanel = coins;
         parts.CoinsReward = coins;
     }
+
+    /// <summary>
+    /// A badge on the main panel for players past the fifth level, opening a card on how the rewards grow; the
+    /// card covers the panel it was opened over and returns to it.
+    /// </summary>
+    private static void BuildProDriverPanel(GameObject canvas, Parts parts)
+    {
+        var menu = parts.Menu;
+        var (panel, card) = UiKit.Dialog(canvas, "pro driver panel", 420, 220, 440, 280, ProDriver);
+        UiKit.Label(card, "First clears pay 200 coins × level; replays pay 2 × level + 55.", 20, 80, 400, 80, 22, UiKit.SoftInk, name: "pro driver text");
+        panel.SetActive(false);
+        var reward = panel.AddComponent(new NitroLaps.Game.Hud.reward_coins
+        {
+            main_menu_panel = parts.MainPanel,
+            setting_menu_panel = parts.SettingsPanel,
+            level_selection_panel = menu.level_selection_panel,
+            character_Selection = parts.CarSelection.Panel,
+            nec_panel = menu.nec_panel,
+        });
+        UiKit.Button(card, "OK", 130, 180, 180, 60, reward.ok_pressed, primary: true, name: "pro driver ok button");
+        var badge = UiKit.Button(parts.MainPanel, ProDriver, 20, 20, 240, 56, () => panel.SetActive(true), primary: false, name: "pro driver button");
+        badge.gameObject.AddComponent(new NitroLaps.Game.Hud.level_complete_check());
+    }
+
+    private const string ProDriver = "PRO DRIVER";
 }

@@ -28,6 +28,7 @@ public static class RaceScene
     public static void Build(Scene scene, LaunchOptions options, GameConfig config)
     {
         scene.Render.fog = true;
+        RaceLayers.Configure();
         NitroLaps.Game.Menus.Language_Changer_Manager.Create();
         new GameObject("links").AddComponent(ConfiguredLinks.Table(config.links));
         var environments = BuildEnvironments();
@@ -261,7 +262,25 @@ public static class RaceScene
         root.AddComponent(new AIDriver { enabled = false });
         root.AddComponent(new VehicleAudio { is_player = true });
         root.AddComponent(new OffWorldRescue());
+        AddSensors(root, CarGeometry.For(car.shape));
     });
+
+    /// <summary>
+    /// The player car's two sensors: one meets the track's ramps, speed gates and landings, the other its fail
+    /// volumes (whose handler stops the engine on any volume, so it must meet nothing else).
+    /// </summary>
+    private static void AddSensors(GameObject car, CarGeometry g)
+    {
+        var size = new Vector3(g.Width * 0.8f, 1f, g.Length * 0.8f);
+        var ramps = new GameObject("ramp sensor") { layer = RaceLayers.ZoneSensor };
+        ramps.transform.SetParent(car.transform, worldPositionStays: false);
+        ramps.AddComponent(new BoxCollider { isTrigger = true, size = size, center = new Vector3(0f, 0.6f, 0f) });
+        ramps.AddComponent(new checkRamp { isPlayer = true });
+        var fail = new GameObject("fail sensor") { layer = RaceLayers.FailSensor };
+        fail.transform.SetParent(car.transform, worldPositionStays: false);
+        fail.AddComponent(new BoxCollider { isTrigger = true, size = size, center = new Vector3(0f, 0.6f, 0f) });
+        fail.AddComponent(new Car_Level_Fail_Complete());
+    }
 
     private static Template AiCarTemplate(CarInfo car, int index) => new("ai car " + (index + 1), root =>
     {

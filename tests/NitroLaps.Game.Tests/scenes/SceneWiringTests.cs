@@ -17,19 +17,13 @@ namespace NitroLaps.Game.Tests.Scenes;
 /// </summary>
 public sealed class SceneWiringTests(SceneWiringTests.WiredRun run) : IClassFixture<SceneWiringTests.WiredRun>
 {
-    private const string RampChecker = "the ramp checker and its volumes come with the sound-and-motion work";
 
     /// <summary>Tags looked up (or compared with) that no object is given, and why.</summary>
     private static readonly Dictionary<string, string> TagsNobodyGives = new()
     {
         [Tags.custom_banner] = "the custom banners come with the cross-promotion work",
         [Tags.player_fly] = "only the older placement component looks for it, and no scene places that",
-        [Tags.lose] = "the fail volumes come with the sound-and-motion work",
         [Tags.enemy_soldier] = "the voice player's enemies-left line counts them, and a race has no enemies (it stays quiet)",
-        [Tags.ramp] = RampChecker,
-        [Tags.time1] = RampChecker,
-        [Tags.time2] = RampChecker,
-        [Tags.Ground] = RampChecker + " (the ground is found by its layer)",
     };
 
     /// <summary>Messages that no placed component receives, and why.</summary>
@@ -37,6 +31,7 @@ public sealed class SceneWiringTests(SceneWiringTests.WiredRun run) : IClassFixt
     {
         ["hide_banner"] = "where it is sent it reaches nothing, or a receiver that does nothing",
         [Messages.screen_change] = "the custom banners come with the cross-promotion work",
+        [Messages.RaceFinished] = "the older lap system that sends it is in no shipped level; its receivers do nothing with it",
     };
 
     [Fact]

@@ -63,6 +63,7 @@ public static class TrackBuilder
 
         TrackObjects.Show(TrackObjects.Child(root, "Start and finish"), TrackMeshes.StartFinish(layout), materials.Steel, materials.Checker, materials.Paint);
 
+        TrackZones.Build(root, layout, terrain);
         var checkpoints = BuildCheckpoints(root, layout);
         return new BuiltTrack(track, layout, look, root, checkpoints);
     }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using NitroLaps.Game.Content;
 
 namespace NitroLaps.Game.Race.Track;
@@ -48,7 +49,8 @@ public sealed class TrackCatalog
 
     private static TrackInfo ReadTrack(ContentNode e)
     {
-        e.Fields("id", "name", "environment", "closed", "width", "scenery_density", "runoff", "points", "ramps", "pickups");
+        e.Fields("id", "name", "environment", "closed", "width", "scenery_density", "runoff", "points", "ramps", "pickups",
+            "speed_zones", "fail_depth", "mover");
         var id = e.Text("id");
         e.Check(!string.IsNullOrWhiteSpace(id), "id", "is missing");
         e.Check(id.All(c => c is (>= 'a' and <= 'z') or (>= '0' and <= '9') or '_'), "id", $"'{id}' may hold only a-z, 0-9 and _");
@@ -88,19 +90,39 @@ public sealed class TrackCatalog
             SceneryDensity = density,
             Ramps = e.OptionalList("ramps", ReadRamp),
             Pickups = e.OptionalList("pickups", p => p.AsNumber()),
+            SpeedZones = e.OptionalList("speed_zones", ReadSpeedZone),
+            FailDepth = e.Has("fail_depth") ? e.Number("fail_depth", 4f, 60f) : null,
+            Mover = e.Has("mover") ? ReadMover(e.Field("mover")) : null,
             Runoff = runoff,
         };
     }
 
     private static Ramp ReadRamp(ContentNode r)
     {
-        r.Fields("at", "length", "height", "top", "down");
+        r.Fields("at", "length", "height", "top", "down", "slow_motion");
         var at = r.Number("at");
         var length = r.Number("length", 4f, 40f);
         var height = r.Number("height", 0.5f, 6f);
-        var ramp = new Ramp(at, length, height, r.Number("top", 0f, 30f, 0f), r.Number("down", 0f, 40f, 0f));
+        var kind = r.Choice("slow_motion", JumpSlowMotion.None, ignoreCase: true);
+        var ramp = new Ramp(at, length, height, r.Number("top", 0f, 30f, 0f), r.Number("down", 0f, 40f, 0f)) { SlowMotion = kind };
         r.Check(height / length <= 0.45f, "height", $"makes the ramp steeper than 0.45 rise over run ({height / length:0.00})");
         return ramp;
+    }
+
+    private static SpeedZone ReadSpeedZone(ContentNode z)
+    {
+        z.Fields("from", "to");
+        var zone = new SpeedZone(z.Number("from"), z.Number("to"));
+        z.Check(zone.To - zone.From >= 30f, "to", $"ends the zone {zone.To - zone.From:0} m after it starts; 30 m at least");
+        return zone;
+    }
+
+    private static TrackMover ReadMover(ContentNode m)
+    {
+        m.Fields("from", "to", "side", "speed");
+        var mover = new TrackMover(m.Number("from"), m.Number("to"), m.Number("side", -80f, 80f), m.Number("speed", 2f, 40f, 12f));
+        m.Check(mover.To - mover.From >= 40f, "to", "leaves the mover less than 40 m to drive");
+        return mover;
     }
 
     private static float Apart(ControlPoint a, ControlPoint b) =>
@@ -136,6 +158,37 @@ public sealed class TrackCatalog
                 $"puts the ramp at {ramp.At:0}–{ramp.End:0} m; it must lie between {firstFree:0} and {lastFree:0} m");
             entry.Check(ramp.At >= previousEnd + 20f, $"ramps[{r}].at", "comes less than 20 m after the ramp before it (list ramps in driving order)");
             previousEnd = ramp.End;
+            if (ramp.SlowMotion == JumpSlowMotion.None)
+                continue;
+            entry.Check(ramp.Top == 0f && ramp.Down == 0f, $"ramps[{r}].slow_motion", "is for kickers (a ramp with no top and a sheer back)");
+            // Slow motion must be over before the finish, which sets its own speed.
+            entry.Check(ramp.Lip + TrackZones.FlightLength <= lastFree, $"ramps[{r}].slow_motion",
+                $"would last until {ramp.Lip + TrackZones.FlightLength:0} m; it must end by {lastFree:0} m");
+        }
+        // A speed zone and a ramp both set the game speed; they must not meet, nor a zone reach the start line.
+        for (var z = 0; z < track.SpeedZones.Count; z++)
+        {
+            var zone = track.SpeedZones[z];
+            entry.Check(zone.From >= firstFree && zone.To <= lastFree, $"speed_zones[{z}]",
+                $"runs {zone.From:0}–{zone.To:0} m; it must lie between {firstFree:0} and {lastFree:0} m");
+            entry.Check(track.Ramps.All(r => r.End + 60f < zone.From || r.At > zone.To + 20f), $"speed_zones[{z}]",
+                "overlaps a ramp or its landing");
+        }
+        if (track.Mover is { } mover)
+        {
+            entry.Check(mover.From >= firstFree && mover.To <= lastFree, "mover",
+                $"runs {mover.From:0}–{mover.To:0} m; it must lie between {firstFree:0} and {lastFree:0} m");
+            var clear = layout.HalfWidthAt(mover.From) + TrackLayout.VergeWidth + 4f;
+            entry.Check(MathF.Abs(mover.Side) >= clear, "mover.side", $"puts the mover on the road; {clear:0} m from the centre at least");
+            // The mover drives straight from end to end: that line must keep off the road all the way.
+            var a = layout.SurfacePoint(mover.From, mover.Side, false);
+            var b = layout.SurfacePoint(mover.To, mover.Side, false);
+            for (var k = 0; k <= 20; k++)
+            {
+                var (at, lateral) = layout.Project(Vector3.Lerp(a, b, k / 20f));
+                entry.Check(MathF.Abs(lateral) >= layout.HalfWidthAt(at) + TrackLayout.VergeWidth + 2f, "mover",
+                    $"crosses the road near {at:0} m on its straight run from end to end");
+            }
         }
         var pickupEnd = track.Closed ? layout.Length : layout.FinishDistance;
         for (var p = 0; p < track.Pickups.Count; p++)

@@ -16,6 +16,12 @@ public sealed record Ramp(float At, float Length, float Height, float Top, float
 {
     public float End => At + Length + Top + Down;
 
+    /// <summary>Where the car leaves the ramp's rising face: the lip of a kicker, the start of a table's top.</summary>
+    public float Lip => At + Length;
+
+    /// <summary>How the game slows down for the jump off this ramp.</summary>
+    public JumpSlowMotion SlowMotion { get; init; }
+
     /// <summary>Height of the ramp's surface above the road at a distance along the track (0 outside it).</summary>
     public float HeightAt(float distance)
     {
@@ -29,6 +35,24 @@ public sealed record Ramp(float At, float Length, float Height, float Top, float
         return Down <= 0f ? 0f : Height * (1f - (x - Length - Top) / Down);
     }
 }
+
+/// <summary>How the game slows down for a jump: not at all, a short burst at the lip, or half speed over the whole flight.</summary>
+public enum JumpSlowMotion
+{
+    None,
+    Burst,
+    Flight,
+}
+
+/// <summary>A stretch of road where the game runs fast: entered at <see cref="From"/>, back to normal at <see cref="To"/>.</summary>
+public readonly record struct SpeedZone(float From, float To);
+
+/// <summary>
+/// A scripted vehicle that drives beside the road, from <see cref="From"/> to <see cref="To"/> and back, each time
+/// the player passes <see cref="From"/>.
+/// </summary>
+/// <param name="Side">Metres from the centre line, positive to the right of the driving direction.</param>
+public sealed record TrackMover(float From, float To, float Side, float Speed);
 
 /// <summary>
 /// A track as the content describes it: a centre line through control points, closed into a circuit or run from
@@ -55,6 +79,14 @@ public sealed record TrackInfo
 
     /// <summary>Distances along the track where nitrous pickups lie.</summary>
     public IReadOnlyList<float> Pickups { get; init; } = [];
+
+    /// <summary>Stretches where the game runs at 1.8 times its speed.</summary>
+    public IReadOnlyList<SpeedZone> SpeedZones { get; init; } = [];
+
+    /// <summary>How far below the road a fall off the course ends the race as lost; none: a fall is rescued.</summary>
+    public float? FailDepth { get; init; }
+
+    public TrackMover? Mover { get; init; }
 
     /// <summary>Point-to-point tracks: road left after the finish line for braking.</summary>
     public float Runoff { get; init; } = 80f;

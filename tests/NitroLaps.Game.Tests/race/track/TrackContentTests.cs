@@ -109,6 +109,25 @@ public class TrackContentTests
         Assert.Single(withRamp.Get("strip").Ramps);
     }
 
+    [Fact]
+    public void The_stunt_tracks_slow_their_big_jumps_and_fail_falls_and_other_tracks_have_speed_zones_and_a_mover()
+    {
+        var tracks = TrackCatalog.BuiltIn().Tracks;
+        var stunts = tracks.Where(t => t.Ramps.Count > 0).ToList();
+        Assert.All(stunts, t => Assert.NotNull(t.FailDepth));
+        Assert.All(stunts, t => Assert.Contains(t.Ramps, r => r.SlowMotion == JumpSlowMotion.Burst));
+        Assert.All(stunts, t => Assert.Contains(t.Ramps, r => r.SlowMotion == JumpSlowMotion.Flight));
+        // The slowed jumps are the big ones.
+        Assert.All(stunts, t => Assert.All(t.Ramps.Where(r => r.SlowMotion != JumpSlowMotion.None),
+            r => Assert.True(r.Height >= 3.5f, $"{t.Id}: a {r.Height} m ramp")));
+        Assert.True(tracks.Count(t => t.SpeedZones.Count > 0) >= 3);
+        Assert.Contains(tracks, t => t.Mover is not null);
+        var parsed = TrackCatalog.Parse(Tracks(straightExtra: ", \"speed_zones\": [ { \"from\": 300, \"to\": 400 } ], \"fail_depth\": 8, \"mover\": { \"from\": 100, \"to\": 300, \"side\": -25 }"), "tracks.json").Get("strip");
+        Assert.Equal([new SpeedZone(300f, 400f)], parsed.SpeedZones);
+        Assert.Equal(8f, parsed.FailDepth);
+        Assert.Equal(new TrackMover(100f, 300f, -25f, 12f), parsed.Mover);
+    }
+
     public static TheoryData<string, string> BrokenTracks => new()
     {
         { Tracks(circuitExtra: ", \"scenery_density\": 9"), "tracks[0].scenery_density" },
@@ -122,6 +141,18 @@ public class TrackContentTests
         { Tracks(straightExtra: ", \"ramps\": [ { \"at\": 200, \"length\": 4, \"height\": 6 } ]"), "tracks[1].ramps[0].height" },
         { Tracks(straightExtra: ", \"pickups\": [900]"), "tracks[1].pickups[0]" },
         { Tracks(circuitExtra: ", \"runoff\": 50"), "tracks[0].runoff" },
+        // Slow motion is for kickers, must be over before the finish, and has three kinds.
+        { Tracks(straightExtra: ", \"ramps\": [ { \"at\": 200, \"length\": 12, \"height\": 2, \"top\": 5, \"slow_motion\": \"burst\" } ]"), "tracks[1].ramps[0].slow_motion" },
+        { Tracks(straightExtra: ", \"ramps\": [ { \"at\": 470, \"length\": 12, \"height\": 2, \"slow_motion\": \"flight\" } ]"), "tracks[1].ramps[0].slow_motion" },
+        { Tracks(straightExtra: ", \"ramps\": [ { \"at\": 200, \"length\": 12, \"height\": 2, \"slow_motion\": \"bullet\" } ]"), "tracks[1].ramps[0].slow_motion" },
+        // Speed zones: long enough, clear of the grid and the finish, and apart from the ramps.
+        { Tracks(straightExtra: ", \"speed_zones\": [ { \"from\": 200, \"to\": 220 } ]"), "tracks[1].speed_zones[0].to" },
+        { Tracks(straightExtra: ", \"speed_zones\": [ { \"from\": 300, \"to\": 560 } ]"), "tracks[1].speed_zones[0]" },
+        { Tracks(straightExtra: ", \"ramps\": [ { \"at\": 200, \"length\": 12, \"height\": 2 } ], \"speed_zones\": [ { \"from\": 180, \"to\": 300 } ]"), "tracks[1].speed_zones[0]" },
+        { Tracks(straightExtra: ", \"fail_depth\": 2"), "tracks[1].fail_depth" },
+        // The mover keeps off the road, also on its straight run across a bend.
+        { Tracks(straightExtra: ", \"mover\": { \"from\": 100, \"to\": 300, \"side\": 5 }"), "tracks[1].mover.side" },
+        { Tracks(circuitExtra: ", \"mover\": { \"from\": 100, \"to\": 400, \"side\": 20 }"), "tracks[0].mover" },
     };
 
     [Theory]
