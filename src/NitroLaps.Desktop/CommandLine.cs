@@ -27,6 +27,13 @@ internal sealed record DesktopOptions
     public bool Development { get; init; }
     public bool Offline { get; init; }
     public string? Config { get; init; }
+    public int? Seed { get; init; }
+
+    /// <summary>Headless runs race on a fixed seed unless told another, so the same command gives the same race.</summary>
+    public const int DefaultHeadlessSeed = 7;
+
+    /// <summary>The random seed to run with: the one given, the headless default, or none (a window run varies).</summary>
+    public int? EffectiveSeed => Seed ?? (Headless ? DefaultHeadlessSeed : null);
 
     public LaunchOptions ToLaunchOptions() => new()
     {
@@ -78,14 +85,16 @@ internal static class CommandLine
         var offline = new Option<bool>("--offline") { Description = "Behave as if there were no internet connection." };
         var config = new Option<FileInfo>("--config") { Description = "Read the game's configuration from this file.", HelpName = "FILE" };
         config.AcceptExistingOnly();
+        var seed = WholeNumber("--seed", $"Seed of the game's random choices (the AI's among them); headless runs use {DesktopOptions.DefaultHeadlessSeed} unless told.",
+            "", 0, () => int.MaxValue);
 
         var root = new RootCommand("Nitro Laps, a 3D car-racing game.")
         {
             dataDir, headless, scene, level, car, autopilot, exitAfterRace, quitAfter, press, dumpSettings,
-            screenshot, screenshotAt, bench, development, offline, config,
+            screenshot, screenshotAt, bench, development, offline, config, seed,
         };
         // Every option that takes a value is taken once (--press is a list); a switch given twice is the same as once.
-        Option[] once = [dataDir, scene, level, car, quitAfter, screenshot, screenshotAt, config];
+        Option[] once = [dataDir, scene, level, car, quitAfter, screenshot, screenshotAt, config, seed];
         root.Validators.Add(result =>
         {
             var repeated = once.Where(o => result.GetResult(o) is { } r && r.IdentifierTokenCount > 1).ToList();
@@ -140,6 +149,7 @@ internal static class CommandLine
             Development = parsed.GetValue(development),
             Offline = parsed.GetValue(offline),
             Config = parsed.GetValue(config)?.FullName,
+            Seed = parsed.GetValue(seed),
         };
         return new ParsedCommandLine(options, 0, []);
     }

@@ -47,6 +47,9 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             Gravity = J.V(_settings.Gravity),
             SubstepCount = DefaultSubsteps,
+            // The regular solver takes contacts in the order the broad phase met them, and the broad phase widens
+            // moving boxes by an unseeded random amount: the same race could end differently from run to run.
+            SolveMode = SolveMode.Deterministic,
             BroadPhaseFilter = new ContactFilter(this),
         };
         _rayPre = AcceptsProxy;
