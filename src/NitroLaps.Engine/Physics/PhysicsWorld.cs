@@ -509,14 +509,20 @@ public sealed partial class PhysicsWorld : IDisposable
         DispatchQueuedExits();
         if (_disposed)
             return;
+        var costs = _host.Costs;
+        var t = costs.Start();
         Flush();
         PushTransforms(dt);
         _stepLength = dt;
+        t = costs.Add(FrameCosts.Part.PhysicsSync, t);
         _world.Step(dt, multiThread: false);
+        t = costs.Add(FrameCosts.Part.PhysicsStep, t);
         PullTransforms();
         FindContacts();
+        t = costs.Add(FrameCosts.Part.PhysicsSync, t);
         FindTriggerOverlaps();
         DispatchEvents();
+        costs.Add(FrameCosts.Part.Triggers, t);
     }
 
     /// <summary>Teleports, kinematic moves, forces and drag go into the simulation.</summary>
