@@ -119,15 +119,15 @@ public static class Program
         host.Engine.Scenes.LoadNow(NitroLaps.Game.Scenes.RaceScene.Name);
         host.StepSeconds(12f);
         var gameStart = host.Engine.Clock.GameTime;
-        var bytes = GC.GetAllocatedBytesForCurrentThread();
         var wall = Stopwatch.StartNew();
         // The frame costs read the clock about twenty times a frame: the speed is timed without them.
         host.StepSeconds(60f);
         var speed = (host.Engine.Clock.GameTime - gameStart) / wall.Elapsed.TotalSeconds;
-        allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
         costs.Enabled = true;
         host.StepSeconds(20f);
         costs.Enabled = false;
+        allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;
         return speed;
     }
 
