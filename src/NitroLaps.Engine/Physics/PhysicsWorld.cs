@@ -52,6 +52,9 @@ public sealed partial class PhysicsWorld : IDisposable
             SolveMode = SolveMode.Deterministic,
             BroadPhaseFilter = new ContactFilter(this),
         };
+        // The tree's upkeep reinserts leaves every step: a few microseconds a step for a track that never moves,
+        // and no change to what collides (contacts are solved in a fixed order, whatever the tree's shape).
+        _world.DynamicTree.EnableAutomaticOptimization = false;
         _rayPre = AcceptsProxy;
         _rayPost = AcceptsRayResult;
         _sweepPre = AcceptsProxy;
