@@ -25,11 +25,22 @@ public static class Program
             if (only is not null && !only.Contains(name))
                 continue;
             var (value, unit) = run();
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{{\"bench\": \"{name}\", \"value\": {value:0.###}, \"unit\": \"{unit}\"}}"));
+            Print(name, value, unit);
+            if (name == "race_sim_speed")
+            {
+                foreach (var (part, partValue, partUnit) in _raceCosts)
+                    Print(part, partValue, partUnit);
+            }
         }
         return 0;
     }
+
+    private static void Print(string name, double value, string unit) =>
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{{\"bench\": \"{name}\", \"value\": {value:0.###}, \"unit\": \"{unit}\"}}"));
+
+    /// <summary>What a frame of the timed races cost, part by part: printed after <c>race_sim_speed</c>.</summary>
+    private static readonly List<(string, double, string)> _raceCosts = new();
 
     /// <summary>
     /// The whole number after <paramref name="name"/>, if given. "--jobs N": races at a time; by default half the
@@ -66,11 +77,30 @@ public static class Program
             // Sixty race seconds take a fraction of a wall second, far too little for the tiered JIT to finish its
             // work, so whole races are run until enough wall time has passed, as the other figures do.
             var warm = Stopwatch.StartNew();
+            long ignored = 0;
             while (warm.Elapsed < TimeSpan.FromSeconds(3))
-                TimeRace(host);
+                TimeRace(host, ref ignored);
             var samples = new double[3];
+            var costs = host.Engine.Costs;
+            costs.Reset();
+            long allocated = 0;
             for (var i = 0; i < samples.Length; i++)
-                samples[i] = TimeRace(host);
+                samples[i] = TimeRace(host, ref allocated);
+            var frames = Math.Max(1, costs.Frames);
+            double total = 0;
+            _raceCosts.Clear();
+            foreach (var part in Enum.GetValues<FrameCosts.Part>())
+            {
+                var us = costs.MicrosecondsPerFrame(part);
+                if (part != FrameCosts.Part.Queries)
+                    total += us;
+                _raceCosts.Add(("race_" + Snake(part.ToString()) + "_us", us, "us_per_frame"));
+                if (part != FrameCosts.Part.Queries)
+                    _raceCosts.Add(("race_" + Snake(part.ToString()) + "_bytes", costs.BytesPerFrame(part), "bytes_per_frame"));
+            }
+            _raceCosts.Insert(0, ("race_frame_us", total, "us_per_frame"));
+            _raceCosts.Add(("race_queries_per_frame", (double)costs.QueryCount / frames, "count"));
+            _raceCosts.Add(("race_alloc_bytes_per_frame", (double)allocated / frames, "bytes"));
             return (Median(samples), "sim_s_per_s");
         }
         finally
@@ -79,16 +109,30 @@ public static class Program
         }
     }
 
-    /// <summary>Loads the race afresh, runs through the start and a few seconds of racing, then times a minute.</summary>
-    private static double TimeRace(HeadlessHost host)
+    /// <summary>
+    /// Loads the race afresh, runs through the start and a few seconds of racing, then times a minute, adding
+    /// the bytes it allocated and (in the frame costs) where its frames spent their time.
+    /// </summary>
+    private static double TimeRace(HeadlessHost host, ref long allocated)
     {
+        var costs = host.Engine.Costs;
         host.Engine.Scenes.LoadNow(NitroLaps.Game.Scenes.RaceScene.Name);
         host.StepSeconds(12f);
         var gameStart = host.Engine.Clock.GameTime;
         var wall = Stopwatch.StartNew();
+        // The frame costs read the clock about twenty times a frame: the speed is timed without them.
         host.StepSeconds(60f);
-        return (host.Engine.Clock.GameTime - gameStart) / wall.Elapsed.TotalSeconds;
+        var speed = (host.Engine.Clock.GameTime - gameStart) / wall.Elapsed.TotalSeconds;
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        costs.Enabled = true;
+        host.StepSeconds(20f);
+        costs.Enabled = false;
+        allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;
+        return speed;
     }
+
+    private static string Snake(string name) =>
+        string.Concat(name.Select((c, i) => char.IsUpper(c) ? (i > 0 ? "_" : "") + char.ToLowerInvariant(c) : c.ToString()));
 
     private static int EightCarLevel()
     {

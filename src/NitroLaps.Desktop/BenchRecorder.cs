@@ -10,6 +10,7 @@ internal sealed class BenchRecorder
     private readonly List<double> _simMs = new(capacity: 1 << 14);
     private readonly List<double> _drawMs = new(capacity: 1 << 14);
     private readonly List<double> _presentMs = new(capacity: 1 << 14);
+    private readonly List<double> _drawCalls = new(capacity: 1 << 14);
     private double? _firstFrameMs;
 
     public void FirstFrameDone()
@@ -33,6 +34,9 @@ internal sealed class BenchRecorder
         _presentMs.Add(presentMs);
     }
 
+    /// <summary>Meshes drawn in a frame: a count that does not depend on how busy the machine is.</summary>
+    public void AddDrawCalls(int meshes) => _drawCalls.Add(meshes);
+
     public string ToJson()
     {
         using var self = Process.GetCurrentProcess();
@@ -46,6 +50,8 @@ internal sealed class BenchRecorder
             json += string.Create(CultureInfo.InvariantCulture,
                 $",\"sim_ms_p50\":{Round(Percentile(Sorted(_simMs), 0.5))},\"draw_ms_p50\":{Round(Percentile(Sorted(_drawMs), 0.5))},\"present_ms_p50\":{Round(Percentile(Sorted(_presentMs), 0.5))}");
         }
+        if (_drawCalls.Count > 0)
+            json += string.Create(CultureInfo.InvariantCulture, $",\"draw_calls_p50\":{Round(Percentile(Sorted(_drawCalls), 0.5))}");
         return json + "}";
     }
 

@@ -30,6 +30,14 @@ internal sealed record DesktopOptions
     public string? Config { get; init; }
     public string? RecordAudio { get; init; }
 
+    public int? Seed { get; init; }
+
+    /// <summary>Headless runs race on a fixed seed unless told another, so the same command gives the same race.</summary>
+    public const int DefaultHeadlessSeed = 7;
+
+    /// <summary>The random seed to run with: the one given, the headless default, or none (a window run varies).</summary>
+    public int? EffectiveSeed => Seed ?? (Headless ? DefaultHeadlessSeed : null);
+
     public LaunchOptions ToLaunchOptions() => new()
     {
         Scene = Scene,
@@ -81,6 +89,8 @@ internal static class CommandLine
         var offline = new Option<bool>("--offline") { Description = "Behave as if there were no internet connection." };
         var config = new Option<FileInfo>("--config") { Description = "Read the game's configuration from this file.", HelpName = "FILE" };
         config.AcceptExistingOnly();
+        var seed = WholeNumber("--seed", $"Seed of the game's random choices (the AI's among them); headless runs use {DesktopOptions.DefaultHeadlessSeed} unless told.",
+            "", 0, () => int.MaxValue);
         var recordAudio = new Option<string>("--record-audio")
         {
             Description = "Write what the run sounds like (the mixed output, also headless) to this WAV file.",
@@ -90,10 +100,10 @@ internal static class CommandLine
         var root = new RootCommand("Nitro Laps, a 3D car-racing game.")
         {
             dataDir, headless, scene, level, car, autopilot, exitAfterRace, quitAfter, press, dumpSettings, dumpAnalytics,
-            screenshot, screenshotAt, bench, development, offline, config, recordAudio,
+            screenshot, screenshotAt, bench, development, offline, config, recordAudio, seed,
         };
         // Every option that takes a value is taken once (--press is a list); a switch given twice is the same as once.
-        Option[] once = [dataDir, scene, level, car, quitAfter, screenshot, screenshotAt, config, recordAudio];
+        Option[] once = [dataDir, scene, level, car, quitAfter, screenshot, screenshotAt, config, recordAudio, seed];
         root.Validators.Add(result =>
         {
             var repeated = once.Where(o => result.GetResult(o) is { } r && r.IdentifierTokenCount > 1).ToList();
@@ -153,6 +163,7 @@ internal static class CommandLine
             Offline = parsed.GetValue(offline),
             Config = parsed.GetValue(config)?.FullName,
             RecordAudio = parsed.GetValue(recordAudio),
+            Seed = parsed.GetValue(seed),
         };
         return new ParsedCommandLine(options, 0, []);
     }

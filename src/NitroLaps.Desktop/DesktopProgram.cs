@@ -73,6 +73,7 @@ internal static class DesktopProgram
                 Store = store,
                 Development = options.Development,
                 Offline = options.Offline,
+                Seed = options.EffectiveSeed,
                 LogSink = log.Write,
             };
             try

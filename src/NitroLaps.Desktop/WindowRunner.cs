@@ -115,6 +115,7 @@ internal static class WindowRunner
             {
                 var now = wall.Elapsed.TotalSeconds;
                 bench.AddPhases((drawStart - frameStart) * 1000.0, (presentStart - drawStart) * 1000.0, (now - presentStart) * 1000.0);
+                bench.AddDrawCalls(scene.MeshesDrawn);
                 bench.AddFrame((now - frameStart) * 1000.0);
                 bench.FirstFrameDone();
             }

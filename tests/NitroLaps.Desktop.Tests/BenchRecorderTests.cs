@@ -53,5 +53,11 @@ public sealed class BenchRecorderTests
         Assert.Equal(2.0, doc.RootElement.GetProperty("sim_ms_p50").GetDouble());
         Assert.Equal(5.0, doc.RootElement.GetProperty("draw_ms_p50").GetDouble());
         Assert.Equal(3.0, doc.RootElement.GetProperty("present_ms_p50").GetDouble());
+        Assert.False(doc.RootElement.TryGetProperty("draw_calls_p50", out _));
+
+        bench.AddDrawCalls(130);
+        bench.AddDrawCalls(90);
+        bench.AddDrawCalls(110);
+        Assert.Equal(110.0, JsonDocument.Parse(bench.ToJson()).RootElement.GetProperty("draw_calls_p50").GetDouble());
     }
 }

@@ -35,7 +35,7 @@ public sealed class CommandLineTests
 
         var parsed = Parse("--data-dir", "/tmp/nl", "--scene", "race", "--level", "3", "--car", "2", "--autopilot",
             "--exit-after-race", "--quit-after", "2.5", "--press", "Accept", "--press", "PLAY", "--dump-settings",
-            "--screenshot", "shot.png", "--screenshot-at", "1.25", "--bench", "--development", "--offline", "--config", config);
+            "--screenshot", "shot.png", "--screenshot-at", "1.25", "--bench", "--development", "--offline", "--config", config, "--seed", "42");
 
         Assert.True(parsed.ShouldRun, string.Join("; ", parsed.Errors));
         var o = parsed.Options!;
@@ -54,6 +54,8 @@ public sealed class CommandLineTests
         Assert.True(o.Development);
         Assert.True(o.Offline);
         Assert.Equal(Path.GetFullPath(config), o.Config);
+        Assert.Equal(42, o.Seed);
+        Assert.Equal(42, o.EffectiveSeed);
 
         var launch = o.ToLaunchOptions();
         Assert.Equal("race", launch.Scene);
@@ -78,6 +80,16 @@ public sealed class CommandLineTests
         var parsed = Parse("--screenshot", "a.png");
 
         Assert.Equal(0f, parsed.Options!.ScreenshotAt);
+    }
+
+    [Theory]
+    [InlineData(new string[0], null)]
+    [InlineData(new[] { "--headless" }, DesktopOptions.DefaultHeadlessSeed)]
+    [InlineData(new[] { "--headless", "--seed", "0" }, 0)]
+    [InlineData(new[] { "--seed", "2147483647" }, int.MaxValue)]
+    public void Headless_runs_repeat_on_a_fixed_seed_and_a_window_varies_unless_told(string[] args, int? seed)
+    {
+        Assert.Equal(seed, Parse(args).Options!.EffectiveSeed);
     }
 
     public static TheoryData<string[], string> BadCommandLines => new()
@@ -114,6 +126,10 @@ public sealed class CommandLineTests
         { ["--screenshot"], "--screenshot" },
         { ["--scene"], "--scene" },
         { ["--data-dir"], "--data-dir" },
+        { ["--seed", "1", "--seed", "1"], "--seed was given more than once" },
+        { ["--seed", "lucky"], "--seed" },
+        { ["--seed", "-1"], "0 to 2147483647" },
+        { ["--seed", "2147483648"], "0 to 2147483647" },
         // The car list is 1 to its last car; entry 0 is not a car.
         { ["--car", (CarCatalog.Count + 1).ToString(CultureInfo.InvariantCulture)], $"1 to {CarCatalog.Count}" },
         { ["--car", "0"], $"1 to {CarCatalog.Count}" },

@@ -112,6 +112,24 @@ public sealed class HeadlessRunTests : IDisposable
             ], run.StdoutLines);
     }
 
+    // A lap race with seven rivals and a stunt level: the same command gives the same result line in every process.
+    [Theory]
+    [Trait(TestSpeed.Name, TestSpeed.Slow)]
+    [InlineData(30)]
+    [InlineData(7)]
+    public void The_same_race_command_gives_the_same_result_in_separate_processes(int level)
+    {
+        string RaceOnce(string folder) =>
+            Assert.Single(GameProcess.Run(["--headless", "--offline", "--data-dir", Path.Combine(_folder.Path, folder), "--scene", "1",
+                "--level", level.ToString(CultureInfo.InvariantCulture), "--car", "1", "--autopilot", "--exit-after-race"]).StdoutLines);
+
+        var first = RaceOnce("first");
+        var second = RaceOnce("second");
+
+        Assert.Contains("\"result\"", first);
+        Assert.Equal(first, second);
+    }
+
     [Fact]
     public void Without_dump_settings_nothing_is_printed()
     {

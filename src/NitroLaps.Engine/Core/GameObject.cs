@@ -49,6 +49,9 @@ public sealed class GameObject
 
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>The components as a list, for the engine's searches: walked by index, no enumerator is made.</summary>
+    internal List<Component> ComponentList => _components;
+
     public string tag
     {
         get => _tag;

@@ -52,6 +52,9 @@ public sealed class InputState
 
     public bool GetKeyDown(Key key) => _pressed.Contains(key);
 
+    /// <summary>Whether any key or pad button went down or up this frame.</summary>
+    internal bool AnyKeyEdge => _pressed.Count > 0 || _released.Count > 0 || _padPressed.Count > 0;
+
     public bool GetKeyUp(Key key) => _released.Contains(key);
 
     public bool GetPad(PadButton b) => _padHeld.Contains(b);

@@ -45,7 +45,22 @@ internal sealed class ObjectRegistry
     {
         if (!_byTag.TryGetValue(tag, out var list))
             return Array.Empty<GameObject>();
-        return list.Where(Visible).ToArray();
+        var shown = 0;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (Visible(list[i]))
+                shown++;
+        }
+        if (shown == 0)
+            return Array.Empty<GameObject>();
+        var found = new GameObject[shown];
+        shown = 0;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (Visible(list[i]))
+                found[shown++] = list[i];
+        }
+        return found;
     }
 
     public GameObject? Find(string nameOrPath)
@@ -78,15 +93,17 @@ internal sealed class ObjectRegistry
     {
         Compact();
         var list = new List<T>();
-        foreach (var go in _all)
+        for (var i = 0; i < _all.Count; i++)
         {
+            var go = _all[i];
             if (go.Destroying || !go.Alive || !go.scene.IsLive)
                 continue;
             if (!includeInactive && !go.activeInHierarchy)
                 continue;
-            foreach (var c in go.Components)
+            var components = go.ComponentList;
+            for (var k = 0; k < components.Count; k++)
             {
-                if (c is T t && c.Alive && (includeInactive || c is not Behaviour b || b.enabled))
+                if (components[k] is T t && components[k].Alive && (includeInactive || t is not Behaviour b || b.enabled))
                     list.Add(t);
             }
         }

@@ -212,18 +212,30 @@ internal sealed class RoutineScheduler
     {
         if (list.Count == 0)
             return;
-        var batch = list.ToArray();
+        // Routines resumed here may wait for this phase again: they join the list afresh, not this batch.
+        // A phase run from inside another (a routine stepping the host) takes a list of its own.
+        var batch = _batch.Count == 0 ? _batch : new List<Routine>();
+        batch.AddRange(list);
         list.Clear();
-        foreach (var r in batch)
+        try
         {
-            if (r.Finished)
+            foreach (var r in batch)
             {
-                r.Owner.Routines.Remove(r);
-                continue;
+                if (r.Finished)
+                {
+                    r.Owner.Routines.Remove(r);
+                    continue;
+                }
+                Resume(r);
             }
-            Resume(r);
+        }
+        finally
+        {
+            batch.Clear();
         }
     }
+
+    private readonly List<Routine> _batch = new();
 
     private void Resume(Routine r)
     {

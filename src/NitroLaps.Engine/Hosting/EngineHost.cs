@@ -65,6 +65,9 @@ public sealed class EngineHost : IDisposable
     public static EngineHost? CurrentOrNull => _current;
 
     public GameClock Clock { get; } = new();
+
+    /// <summary>Where frames spend their time, when a benchmark asks.</summary>
+    public FrameCosts Costs { get; } = new();
     public GameRandom Random { get; }
     public ApplicationServices Application { get; }
     public InputState Input { get; } = new();
@@ -115,27 +118,35 @@ public sealed class EngineHost : IDisposable
         clock.DeltaTime = Math.Min(realDelta, GameClock.MaxFrameGameTime) * clock.SpeedFactor;
         clock.GameTime += clock.DeltaTime;
 
+        var costs = Costs;
+        var t = costs.Start();
         UI.ProcessInput(Input);
         FlushDestroyed();
+        t = costs.Add(FrameCosts.Part.Input, t);
 
         Routines.RunFramePhase();
         RunTimedDestroys();
         FlushDestroyed();
 
         Calls.RunPendingStarts();
+        costs.Add(FrameCosts.Part.Routines, t);
         RunPhysics();
 
+        t = costs.Start();
         Calls.RunPendingStarts();
         Calls.RunUpdate();
         FlushDestroyed();
         Calls.RunLateUpdate();
         FlushDestroyed();
+        t = costs.Add(FrameCosts.Part.Update, t);
         Routines.RunEndOfFramePhase();
         FlushDestroyed();
 
         Scenes.Advance();
         Audio.Update(realDelta);
         Input.BeginFrame();
+        costs.Add(FrameCosts.Part.EndOfFrame, t);
+        costs.FrameDone();
     }
 
     private void RunPhysics()
@@ -150,7 +161,9 @@ public sealed class EngineHost : IDisposable
             clock.InFixedStep = true;
             try
             {
+                var t = Costs.Start();
                 Calls.RunFixedUpdate();
+                Costs.Add(FrameCosts.Part.FixedUpdate, t);
                 foreach (var scene in Scenes.LiveScenes)
                 {
                     if (scene.HasPhysics)

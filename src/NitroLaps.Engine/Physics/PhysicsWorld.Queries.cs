@@ -36,6 +36,7 @@ public sealed partial class PhysicsWorld
         hit = default;
         if (!BeginQuery(direction, maxDistance, layerMask, ignore, queryTriggers, out var dir))
             return false;
+        var started = _host.Costs.Start();
         try
         {
             if (_byShape.Count == 0)
@@ -51,6 +52,7 @@ public sealed partial class PhysicsWorld
         finally
         {
             _queryIgnore = null;
+            _host.Costs.AddQuery(started);
         }
     }
 
@@ -88,6 +90,7 @@ public sealed partial class PhysicsWorld
             return Raycast(origin, direction, out hit, maxDistance, layerMask, ignore, queryTriggers);
         if (!BeginQuery(direction, maxDistance, layerMask, ignore, queryTriggers, out var dir))
             return false;
+        var started = _host.Costs.Start();
         try
         {
             var position = J.V(origin);
@@ -103,6 +106,7 @@ public sealed partial class PhysicsWorld
         finally
         {
             _queryIgnore = null;
+            _host.Costs.AddQuery(started);
         }
     }
 

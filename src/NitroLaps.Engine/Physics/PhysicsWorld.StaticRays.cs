@@ -21,7 +21,24 @@ public sealed partial class PhysicsWorld
     private bool _gridStale = true;
     private Func<Collider, bool>? _acceptsCollider;
 
+    // The static colliders that are not in the grid (boxes, spheres), solid ones apart from triggers: most rays
+    // skip triggers, and the checkpoint and gate volumes are most of these.
+    private readonly List<Collider> _raySolidStatics = new();
+    private readonly List<Collider> _rayTriggerStatics = new();
+
     private void StaticsChanged() => _gridStale = true;
+
+    private void SortRayStatics()
+    {
+        _raySolidStatics.Clear();
+        _rayTriggerStatics.Clear();
+        foreach (var c in _statics)
+        {
+            if (c is MeshCollider)
+                continue;
+            (c.AttachedAsTrigger ? _rayTriggerStatics : _raySolidStatics).Add(c);
+        }
+    }
 
     /// <summary>False when the ray must go through the tree instead; otherwise the nearest hit, as the tree would find it.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -34,6 +51,7 @@ public sealed partial class PhysicsWorld
         if (_gridStale)
         {
             _grid = StaticTriangleGrid.Build(_statics, MaxGridCells);
+            SortRayStatics();
             _gridStale = false;
         }
 
@@ -49,15 +67,20 @@ public sealed partial class PhysicsWorld
         var unit = J.V(dir);
         for (var i = 0; i < _bodies.Count; i++)
         {
-            var colliders = _bodies[i].Colliders;
+            var body = _bodies[i];
+            // A car's own wheel rays skip the car as a whole, not collider by collider.
+            if (body == _queryIgnore)
+                continue;
+            var colliders = body.Colliders;
             for (var k = 0; k < colliders.Count; k++)
                 CastAt(colliders[k], from, unit, origin, ref end, ref best, ref bestCollider, ref bestNormal);
         }
-        for (var i = 0; i < _statics.Count; i++)
+        for (var i = 0; i < _raySolidStatics.Count; i++)
+            CastAt(_raySolidStatics[i], from, unit, origin, ref end, ref best, ref bestCollider, ref bestNormal);
+        if (_queryTriggers)
         {
-            var c = _statics[i];
-            if (c is not MeshCollider)
-                CastAt(c, from, unit, origin, ref end, ref best, ref bestCollider, ref bestNormal);
+            for (var i = 0; i < _rayTriggerStatics.Count; i++)
+                CastAt(_rayTriggerStatics[i], from, unit, origin, ref end, ref best, ref bestCollider, ref bestNormal);
         }
 
         if (bestCollider is null)

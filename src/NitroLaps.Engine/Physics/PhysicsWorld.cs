@@ -47,8 +47,14 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             Gravity = J.V(_settings.Gravity),
             SubstepCount = DefaultSubsteps,
+            // The regular solver takes contacts in the order the broad phase met them, and the broad phase widens
+            // moving boxes by an unseeded random amount: the same race could end differently from run to run.
+            SolveMode = SolveMode.Deterministic,
             BroadPhaseFilter = new ContactFilter(this),
         };
+        // The tree's upkeep reinserts leaves every step: a few microseconds a step for a track that never moves,
+        // and no change to what collides (contacts are solved in a fixed order, whatever the tree's shape).
+        _world.DynamicTree.EnableAutomaticOptimization = false;
         _rayPre = AcceptsProxy;
         _rayPost = AcceptsRayResult;
         _sweepPre = AcceptsProxy;
@@ -506,14 +512,20 @@ public sealed partial class PhysicsWorld : IDisposable
         DispatchQueuedExits();
         if (_disposed)
             return;
+        var costs = _host.Costs;
+        var t = costs.Start();
         Flush();
         PushTransforms(dt);
         _stepLength = dt;
+        t = costs.Add(FrameCosts.Part.PhysicsSync, t);
         _world.Step(dt, multiThread: false);
+        t = costs.Add(FrameCosts.Part.PhysicsStep, t);
         PullTransforms();
         FindContacts();
+        t = costs.Add(FrameCosts.Part.PhysicsSync, t);
         FindTriggerOverlaps();
         DispatchEvents();
+        costs.Add(FrameCosts.Part.Triggers, t);
     }
 
     /// <summary>Teleports, kinematic moves, forces and drag go into the simulation.</summary>

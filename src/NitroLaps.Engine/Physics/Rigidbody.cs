@@ -181,6 +181,9 @@ public sealed class Rigidbody : Component
         get => _constraints;
         set
         {
+            // Cars set theirs every frame; the library's setter does work even when nothing changes.
+            if (value == _constraints)
+                return;
             _constraints = value;
             if (Body is not null)
                 Body.AllowedMotion = AllowedMotion;

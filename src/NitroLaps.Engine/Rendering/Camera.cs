@@ -1,5 +1,6 @@
 using System.Numerics;
 using NitroLaps.Engine.Core;
+using NitroLaps.Engine.Hosting;
 
 namespace NitroLaps.Engine.Rendering;
 
@@ -66,6 +67,18 @@ public sealed class Camera : Behaviour
 
     /// <summary>Raised by the renderer just after this camera has drawn.</summary>
     public event Action<Camera>? OnPostRender;
+
+    private static readonly HostSlot<List<Camera>> Enabled = new(() => new List<Camera>());
+
+    /// <summary>
+    /// The enabled cameras on active objects, in the order they were enabled: what a search for cameras would
+    /// find, without walking every object of the scene.
+    /// </summary>
+    public static IReadOnlyList<Camera> allCameras => Enabled.Value;
+
+    protected override void OnEnable() => Enabled[gameObject.Host].Add(this);
+
+    protected override void OnDisable() => Enabled[gameObject.Host].Remove(this);
 
     /// <summary>The first enabled camera on an active object tagged <see cref="MainCameraTag"/>.</summary>
     public static Camera? main

@@ -131,6 +131,10 @@ public sealed class UISystem
 
     internal void ProcessInput(InputState input)
     {
+        if (Quiet(input))
+            return;
+        _quietFrames = 0;
+        _lastPointer = input.Pointer;
         Layout();
         if (_pressed is not null && !Present(_pressed))
             _pressed = null;
@@ -195,7 +199,29 @@ public sealed class UISystem
 
         if (NavigationEnabled)
             Navigate(input);
+        // What the input did (a click, a key) takes effect during the frame: the next one looks again.
+        _settled = !input.PointerPressed && !input.PointerReleased && !input.AnyKeyEdge;
     }
+
+    /// <summary>
+    /// Nothing for the input pass to do this frame: no pointer or key event, the pointer where it was and over no
+    /// widget, nothing pressed, dragged or focused (so nothing could be focused either), and the last frame was
+    /// such a frame too. Laying out the whole widget tree for that is most of a race frame's UI cost; a fresh look
+    /// is still taken every few frames, for widgets that appear under a still pointer or become focusable.
+    /// </summary>
+    private bool Quiet(InputState input)
+    {
+        if (!_settled || input.PointerPressed || input.PointerHeld || input.PointerReleased || input.PointerWheel != 0f
+            || input.AnyKeyEdge || input.Pointer != _lastPointer || PointerOverUI || _pressed is not null || _strip is not null
+            || _focused is not null || ++_quietFrames >= QuietFramesBetweenLooks)
+            return false;
+        return true;
+    }
+
+    private const int QuietFramesBetweenLooks = 8;
+    private int _quietFrames;
+    private bool _settled;
+    private Vector2 _lastPointer = new(float.NaN, float.NaN);
 
     /// <summary>
     /// Focus leaves a widget that a panel covers or replaces, and comes back to it when that panel goes (so

@@ -59,6 +59,9 @@ public class CarStatus : Behaviour
     public bool can_Show_Pos = true;
 
     private VehicleController? _controller;
+    private int? _groundMask;
+    private GameObject? _refreshObject;
+    private Button? _refreshButton;
     private Rigidbody? _body;
     private bool _finishPending;
 
@@ -82,16 +85,29 @@ public class CarStatus : Behaviour
     protected override void Update()
     {
         // Every car writes the one button; the last car of the frame decides.
-        if (_controller is not null && gui_script?.RefreshBtn?.GetComponent<Button>() is { } refresh)
+        if (_controller is not null && RefreshButton() is { } refresh)
             refresh.interactable = Array.IndexOf(_controller.wheels_grounded, true) >= 0;
 
         if (_body is { Alive: true })
         {
             // From the body's centre: the car's origin sits on the tyres' contact plane, where a ray would start
             // at (or just under) the road and miss it.
-            var onGround = Physics3D.Raycast(_body.worldCenterOfMass, -Vector3.UnitY, 1f, Layers.GetMask("Ground"));
+            _groundMask ??= Layers.GetMask("Ground");
+            var onGround = Physics3D.Raycast(_body.worldCenterOfMass, -Vector3.UnitY, 1f, _groundMask.Value);
             _body.constraints = onGround ? RigidbodyConstraints.None : RigidbodyConstraints.FreezeRotationY;
         }
+    }
+
+    /// <summary>The HUD's reset button, looked up again only when the HUD hands over another object.</summary>
+    private Button? RefreshButton()
+    {
+        var go = gui_script?.RefreshBtn;
+        if (go != _refreshObject || (_refreshButton is not null && !_refreshButton.Alive))
+        {
+            _refreshObject = go;
+            _refreshButton = go?.GetComponent<Button>();
+        }
+        return _refreshButton;
     }
 
     protected override void OnTriggerEnter(Collider other)

@@ -96,7 +96,7 @@ public class ViewClearance : Behaviour
 
     private bool CoveredByAnotherCamera()
     {
-        foreach (var other in GameObject.FindObjectsOfType<Camera>())
+        foreach (var other in Camera.allCameras)
         {
             if (other != _camera && other.isActiveAndEnabled && other.depth > _camera!.depth && other.ClampedRect == Rect.Full)
                 return true;

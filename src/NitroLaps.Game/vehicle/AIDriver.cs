@@ -315,8 +315,10 @@ public class AIDriver : Behaviour
     {
         (VehicleController, float, Vector3)? best = null;
         var bestDistance = range;
-        foreach (var other in VehicleController.OnRoad(self.gameObject.Host))
+        var cars = VehicleController.OnRoad(self.gameObject.Host);
+        for (var i = 0; i < cars.Count; i++)
         {
+            var other = cars[i];
             if (other == self)
                 continue;
             var centre = other.transform.position;

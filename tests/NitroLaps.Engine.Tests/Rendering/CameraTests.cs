@@ -19,6 +19,30 @@ public sealed class CameraTests : IDisposable
     }
 
     [Fact]
+    public void All_cameras_are_the_enabled_ones_on_active_objects_as_a_search_finds_them()
+    {
+        var a = At(Vector3.Zero);
+        var b = At(Vector3.One);
+        var c = At(Vector3.UnitX);
+        void Same() => Assert.Equal(GameObject.FindObjectsOfType<Camera>().ToHashSet(), Camera.allCameras.ToHashSet());
+
+        Same();
+        Assert.Equal(3, Camera.allCameras.Count);
+        a.enabled = false;
+        Same();
+        b.gameObject.SetActive(false);
+        Same();
+        Assert.Equal([c], Camera.allCameras);
+        a.enabled = true;
+        b.gameObject.SetActive(true);
+        Same();
+        GameObject.Destroy(c.gameObject);
+        _host.Step();
+        Same();
+        Assert.Equal(2, Camera.allCameras.Count);
+    }
+
+    [Fact]
     public void A_point_straight_ahead_is_in_the_middle_of_the_view()
     {
         var cam = At(new Vector3(1, 2, 3));

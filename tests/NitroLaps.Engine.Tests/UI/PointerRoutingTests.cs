@@ -190,6 +190,32 @@ public sealed class PointerRoutingTests
         Assert.False(s.UI.PointerOverUI);
     }
 
+    // Frames with no input skip the UI's input pass; what changes under a still pointer is still noticed soon,
+    // and the first press after a quiet spell lands on what is there now.
+    [Fact]
+    public void A_button_that_appears_under_a_still_pointer_is_hovered_within_a_few_frames_and_clicks()
+    {
+        GameObject? panel = null;
+        using var s = new UIScene(() =>
+        {
+            var canvas = NewCanvas();
+            panel = Child(canvas, "panel");
+            Button(panel, "Late", 100, 100, 200, 60, _clicks);
+            panel.SetActive(false);
+        });
+        s.Pointer(150, 120, held: false);
+        s.Step(20);
+        Assert.False(s.UI.PointerOverUI);
+
+        panel!.SetActive(true);
+        s.Step(10);
+        Assert.True(s.UI.PointerOverUI);
+
+        s.Pointer(150, 120, held: true);
+        s.Pointer(150, 120, held: false);
+        Assert.Equal(["Late"], _clicks);
+    }
+
     [Theory]
     [InlineData("away", WidgetState.Normal)]
     [InlineData("over", WidgetState.Hover)]
