@@ -22,6 +22,9 @@ public static class Messages
 
     public const string player_won = "player_won";
 
+    /// <summary>Counts one ad view of a kind ("home", "unity", "admob", "reward") on the ads host's analytics.</summary>
+    public const string Push_Ad_Data = "Push_Ad_Data";
+
     public const string refresh_values = "refresh_values";
 
     public const string Reset_In_Middle = "Reset_In_Middle";

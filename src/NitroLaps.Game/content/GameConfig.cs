@@ -32,6 +32,7 @@ public sealed record GameConfig
     public ReleaseDate release_date { get; init; } = new();
     public bool can_show_direct_rate_us { get; init; }
     public LinkConfig links { get; init; } = new();
+    public PromoConfig promo { get; init; } = new();
 
     public static GameConfig BuiltIn() => ContentReader.BuiltIn("config.json", Read);
 
@@ -42,7 +43,7 @@ public sealed record GameConfig
     // Every field may be left out; the defaults above stand in for it.
     private static GameConfig Read(ContentNode root)
     {
-        root.Fields("package_id", "release_date", "can_show_direct_rate_us", "links");
+        root.Fields("package_id", "release_date", "can_show_direct_rate_us", "links", "promo");
         var defaults = new GameConfig();
         var packageId = root.Text("package_id", defaults.package_id);
         root.Check(!string.IsNullOrWhiteSpace(packageId), "package_id", "must not be empty");
@@ -52,6 +53,7 @@ public sealed record GameConfig
             release_date = root.Has("release_date") ? ReadDate(root.Field("release_date")) : defaults.release_date,
             can_show_direct_rate_us = root.Flag("can_show_direct_rate_us", defaults.can_show_direct_rate_us),
             links = root.Has("links") ? ReadLinks(root.Field("links")) : defaults.links,
+            promo = root.Has("promo") ? PromoConfig.Read(root.Field("promo")) : defaults.promo,
         };
     }
 

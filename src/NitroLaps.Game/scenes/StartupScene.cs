@@ -3,6 +3,7 @@ using NitroLaps.Engine.UI;
 using NitroLaps.Game.Ads;
 using NitroLaps.Game.Content;
 using NitroLaps.Game.Menus;
+using NitroLaps.Game.Promo;
 using NitroLaps.Game.Startup;
 
 namespace NitroLaps.Game.Scenes;
@@ -27,6 +28,10 @@ public static class StartupScene
             expected_month = config.release_date.month,
             expected_year = config.release_date.year,
         });
+
+        // The ads host lives for the whole run; a second startup (a restart in the same run) keeps the first.
+        if (GameObject.FindWithTag(Tags.ads_obj) is null)
+            PromoHost.AddTo(AdsHost(), config);
 
         var canvas = UiKit.Canvas("startup canvas");
         UiKit.Backdrop(canvas);
@@ -53,6 +58,14 @@ public static class StartupScene
             timeToLoad = 5.0f,
             preloadingscene_script = controller,
         });
+    }
+
+    /// <summary>The object every advertising piece of the run sits on, tagged "ads_obj" and kept across scene loads.</summary>
+    private static GameObject AdsHost()
+    {
+        var host = new GameObject("ads host") { tag = Tags.ads_obj };
+        GameObject.DontDestroyOnLoad(host);
+        return host;
     }
 
     private static GameObject BuildConsentDialog(GameObject canvas, out Button accept, out Button decline)

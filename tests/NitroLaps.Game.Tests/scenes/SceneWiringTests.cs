@@ -17,14 +17,11 @@ namespace NitroLaps.Game.Tests.Scenes;
 /// </summary>
 public sealed class SceneWiringTests(SceneWiringTests.WiredRun run) : IClassFixture<SceneWiringTests.WiredRun>
 {
-    private const string AdsHost = "the ads host comes with the advertising work";
     private const string RampChecker = "the ramp checker and its volumes come with the sound-and-motion work";
 
     /// <summary>Tags looked up (or compared with) that no object is given, and why.</summary>
     private static readonly Dictionary<string, string> TagsNobodyGives = new()
     {
-        [Tags.ads_obj] = AdsHost,
-        [Tags.custom_banner] = "the custom banners come with the cross-promotion work",
         [Tags.interactive_sound] = "the voice and effect player comes with the sound-and-motion work",
         [Tags.ingame_music] = "the race music player comes with the sound-and-motion work",
         [Tags.player_fly] = "only the older placement component looks for it, and no scene places that",
@@ -40,7 +37,7 @@ public sealed class SceneWiringTests(SceneWiringTests.WiredRun run) : IClassFixt
     {
         [Messages.Click] = "its receiver on the main camera does nothing; it comes with the sound-and-motion work",
         ["hide_banner"] = "where it is sent it reaches nothing, or a receiver that does nothing",
-        [Messages.screen_change] = "the custom banners come with the cross-promotion work",
+        [Messages.Push_Ad_Data] = "the ad-view counter on the ads host comes with the analytics work",
         [Messages.change_music] = "the race music player comes with the sound-and-motion work",
         [Messages.play_mission_accomplished] = "the voice and effect player comes with the sound-and-motion work",
         [Messages.play_generic_mission_fail] = "the voice and effect player comes with the sound-and-motion work",
