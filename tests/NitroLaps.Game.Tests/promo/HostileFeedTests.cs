@@ -141,6 +141,26 @@ public sealed class HostileFeedTests : FeedTest
         AssertNoComponentErrors();
     }
 
+    [Theory]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("")]
+    [InlineData("not a link at all")]
+    public void A_more_games_answer_that_is_not_a_web_address_keeps_the_configured_page(string answer)
+    {
+        Server.Map("/", x => x.RespondTextAsync(answer));
+        var before = NitroLaps.Game.Menus.links.more_games_link1;
+        new NitroLaps.Engine.Core.GameObject("ads host").AddComponent(new remote_more_games_global
+        {
+            alternate_url = BaseUrl,
+            folders = new Dictionary<int, string> { [0] = "maker" },
+        });
+        SettleFeed();
+
+        Assert.Contains(Server.Requests, p => p.StartsWith("/maker/maker_", StringComparison.Ordinal));
+        Assert.Equal(before, NitroLaps.Game.Menus.links.more_games_link1);
+        AssertNoComponentErrors();
+    }
+
     /// <summary>Rewrites the frame header of a baseline JPEG to claim another size; the pixels stay as they were.</summary>
     private static byte[] ClaimSize(byte[] jpeg, int width, int height)
     {
