@@ -21,6 +21,7 @@ internal sealed record DesktopOptions
     public float? QuitAfter { get; init; }
     public IReadOnlyList<string> Press { get; init; } = [];
     public bool DumpSettings { get; init; }
+    public bool DumpAnalytics { get; init; }
     public string? Screenshot { get; init; }
     public float ScreenshotAt { get; init; }
     public bool Bench { get; init; }
@@ -71,6 +72,7 @@ internal static class CommandLine
             AllowMultipleArgumentsPerToken = false,
         };
         var dumpSettings = new Option<bool>("--dump-settings") { Description = "Print the whole settings store as one JSON object at exit." };
+        var dumpAnalytics = new Option<bool>("--dump-analytics") { Description = "Print the analytics event log as JSON lines at exit." };
         var screenshot = new Option<string>("--screenshot") { Description = "Save a PNG of the window to this file (window only).", HelpName = "FILE" };
         var screenshotAt = Seconds("--screenshot-at", "When to take the screenshot, in seconds of the run's clock (default: the first frame).");
         var bench = new Option<bool>("--bench") { Description = "Print frame-time percentiles and peak memory as one JSON line at exit." };
@@ -81,7 +83,7 @@ internal static class CommandLine
 
         var root = new RootCommand("Nitro Laps, a 3D car-racing game.")
         {
-            dataDir, headless, scene, level, car, autopilot, exitAfterRace, quitAfter, press, dumpSettings,
+            dataDir, headless, scene, level, car, autopilot, exitAfterRace, quitAfter, press, dumpSettings, dumpAnalytics,
             screenshot, screenshotAt, bench, development, offline, config,
         };
         // Every option that takes a value is taken once (--press is a list); a switch given twice is the same as once.
@@ -134,6 +136,7 @@ internal static class CommandLine
             QuitAfter = parsed.GetValue(quitAfter),
             Press = parsed.GetValue(press) ?? [],
             DumpSettings = parsed.GetValue(dumpSettings),
+            DumpAnalytics = parsed.GetValue(dumpAnalytics),
             Screenshot = parsed.GetValue(screenshot),
             ScreenshotAt = parsed.GetValue(screenshotAt) ?? 0f,
             Bench = parsed.GetValue(bench),

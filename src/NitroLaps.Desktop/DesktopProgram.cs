@@ -3,6 +3,7 @@ using NitroLaps.Engine.Core;
 using NitroLaps.Engine.Store;
 using NitroLaps.Game;
 using NitroLaps.Game.Content;
+using NitroLaps.Game.Platform;
 
 namespace NitroLaps.Desktop;
 
@@ -137,6 +138,11 @@ internal static class DesktopProgram
     {
         if (options.DumpSettings)
             stdout.WriteLine(SettingsJson.Format(engine.Store.Snapshot()));
+        if (options.DumpAnalytics && Platforms.AnalyticsOf(engine) is AnalyticsService analytics)
+        {
+            foreach (var line in AnalyticsService.JsonLines(analytics.Log.Oldest()))
+                stdout.WriteLine(line);
+        }
         if (bench is not null)
             stdout.WriteLine(bench.ToJson());
         stdout.Flush();

@@ -1,5 +1,6 @@
 using NitroLaps.Engine.Hosting;
 using NitroLaps.Game.Content;
+using NitroLaps.Game.Platform;
 using NitroLaps.Game.Race;
 using NitroLaps.Game.Scenes;
 using NitroLaps.Game.Startup;
@@ -20,10 +21,27 @@ public static class GameBoot
         host.Clock.TargetFrameRate = 60;
         // Every screen starts with a button in focus, so the keyboard and gamepad alone can play the game.
         host.UI.FocusFirstWhenNone = true;
+        InstallAnalytics(host, config);
         host.Scenes.Register(StartupScene.Name, scene => StartupScene.Build(scene, config));
         host.Scenes.Register(MainMenuScene.Name, scene => MainMenuScene.Build(scene, config));
         host.Scenes.Register(RaceScene.Name, scene => RaceScene.Build(scene, options, config));
         return config;
+    }
+
+    /// <summary>
+    /// A run with a settings store keeps its analytics events in a log beside it, uploaded to the collector when
+    /// one is configured; a run without one (most tests) keeps none.
+    /// </summary>
+    private static void InstallAnalytics(EngineHost host, GameConfig config)
+    {
+        if (host.StoreOrNull is not { } store || Path.GetDirectoryName(store.DatabasePath) is not { Length: > 0 } folder)
+            return;
+        var log = AnalyticsEventLog.Open(folder, AnalyticsService.DefaultCapacity, NitroLaps.Engine.Core.Log.Warning);
+        var collector = config.analytics.endpoint.Length > 0 ? new Uri(config.analytics.endpoint) : null;
+        var application = host.Application;
+        var service = new AnalyticsService(log, () => application.UtcNow(), NitroLaps.Engine.Core.Log.Warning, collector, host.Web);
+        host.DisposeWithHost(service);
+        Platforms.Analytics = service;
     }
 
     /// <summary>Installs the game and opens its first scene (the startup scene unless the options name another).</summary>

@@ -22,7 +22,7 @@ public static class Messages
 
     public const string player_won = "player_won";
 
-    /// <summary>Counts one ad view of a kind ("home", "unity", "admob", "reward") on the ads host's analytics.</summary>
+    /// <summary>Counts one ad view by its source ("admob", "unity", "home", "reward"); sent to the ads host.</summary>
     public const string Push_Ad_Data = "Push_Ad_Data";
 
     public const string refresh_values = "refresh_values";

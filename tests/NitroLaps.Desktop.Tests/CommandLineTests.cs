@@ -133,6 +133,7 @@ public sealed class CommandLineTests
     [InlineData("--autopilot")]
     [InlineData("--exit-after-race")]
     [InlineData("--dump-settings")]
+    [InlineData("--dump-analytics")]
     [InlineData("--bench")]
     [InlineData("--development")]
     [InlineData("--offline")]

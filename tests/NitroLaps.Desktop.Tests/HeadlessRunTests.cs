@@ -53,6 +53,27 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void Dump_analytics_prints_the_events_waiting_in_the_log_as_json_lines()
+    {
+        Directory.CreateDirectory(DataDir);
+        var time = new DateTime(2026, 12, 24, 18, 30, 0, DateTimeKind.Utc);
+        using (var log = NitroLaps.Game.Platform.AnalyticsEventLog.Open(DataDir, 100, _ => { }))
+        {
+            log.Append("acme_Level_Start", new Dictionary<string, int> { ["level_number"] = 1 }, time);
+            log.Append("acme_For_Home", new Dictionary<string, int> { ["_Ad_count"] = 4 }, time.AddMinutes(1));
+        }
+
+        var run = GameProcess.Run(["--headless", "--data-dir", DataDir, "--quit-after", "0.5", "--dump-analytics"]);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal(
+            [
+                """{"event":"acme_Level_Start","params":{"level_number":1},"time":"2026-12-24T18:30:00.0000000Z"}""",
+                """{"event":"acme_For_Home","params":{"_Ad_count":4},"time":"2026-12-24T18:31:00.0000000Z"}""",
+            ], run.StdoutLines);
+    }
+
+    [Fact]
     public void Without_dump_settings_nothing_is_printed()
     {
         var run = GameProcess.Run(["--headless", "--data-dir", DataDir, "--quit-after", "0.5"]);

@@ -37,6 +37,7 @@ public sealed class EngineHost : IDisposable
     private readonly List<GameObject> _destroyQueue = new();
     private readonly List<Component> _componentDestroyQueue = new();
     private readonly List<string> _log = new();
+    private readonly List<IDisposable> _ownedServices = new();
     private readonly Action<string>? _logSink;
     private long _nextObjectId;
     private bool _disposed;
@@ -262,6 +263,14 @@ public sealed class EngineHost : IDisposable
         }
     }
 
+    /// <summary>Gives the host a service of the run to dispose at its end, before the store and the web client it may use.</summary>
+    public void DisposeWithHost(IDisposable service)
+    {
+        ArgumentNullException.ThrowIfNull(service);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        _ownedServices.Add(service);
+    }
+
     internal void WriteLog(string level, string line)
     {
         var text = $"[{level}] {line}";
@@ -276,6 +285,8 @@ public sealed class EngineHost : IDisposable
         _disposed = true;
         foreach (var scene in Scenes.LiveScenes)
             scene.DisposePhysics();
+        for (var i = _ownedServices.Count - 1; i >= 0; i--)
+            _ownedServices[i].Dispose();
         StoreOrNull?.Dispose();
         Web.Dispose();
         if (_current == this)

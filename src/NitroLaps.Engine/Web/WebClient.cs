@@ -61,6 +61,21 @@ public sealed class WebClient : IDisposable
             (body, _) => WebPicture.Decode(body, _limits.MaxPictureWidth, _limits.MaxPictureHeight, url), cancel);
     }
 
+    /// <summary>
+    /// Posts a JSON document and returns the answer's text. Redirects are not followed: a collector that moved
+    /// must be configured anew, and a POST must not be replayed to wherever a redirect points.
+    /// </summary>
+    public Task<WebResult<string>> PostJsonAsync(string url, string json, CancellationToken cancel = default)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        ArgumentNullException.ThrowIfNull(json);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        return FetchAsync(url, _limits.MaxTextBytes, accept: null,
+            (body, charset) => WebText.TryDecode(body, charset, out var text)
+                ? WebResult<string>.Success(text)
+                : WebResult<string>.Fail($"unsupported charset {charset}"), cancel, json);
+    }
+
     /// <summary>True for https to any host, and for http only to a loopback host (127.0.0.0/8, ::1, localhost).</summary>
     public static bool IsAllowedUrl(Uri url)
     {
@@ -98,7 +113,7 @@ public sealed class WebClient : IDisposable
     }
 
     async Task<WebResult<T>> FetchAsync<T>(string url, long maxBytes, string? accept,
-        Func<ArraySegment<byte>, string?, WebResult<T>> interpret, CancellationToken cancel) where T : class
+        Func<ArraySegment<byte>, string?, WebResult<T>> interpret, CancellationToken cancel, string? jsonBody = null) where T : class
     {
         if (_offline)
             return WebResult<T>.Fail("offline");
@@ -111,7 +126,9 @@ public sealed class WebClient : IDisposable
         {
             for (var redirects = 0; ; redirects++)
             {
-                using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+                using var request = new HttpRequestMessage(jsonBody is null ? HttpMethod.Get : HttpMethod.Post, uri);
+                if (jsonBody is not null)
+                    request.Content = new StringContent(jsonBody, System.Text.Encoding.UTF8, "application/json");
                 if (accept is not null)
                     request.Headers.Accept.ParseAdd(accept);
                 using var response = await _http
@@ -120,6 +137,8 @@ public sealed class WebClient : IDisposable
 
                 if (IsRedirect(response.StatusCode))
                 {
+                    if (jsonBody is not null)
+                        return WebResult<T>.Fail("redirect not followed for a post");
                     if (redirects >= _limits.MaxRedirects)
                         return WebResult<T>.Fail("too many redirects");
                     var next = RedirectTarget(uri, response);

@@ -10,12 +10,6 @@ public interface ICustomBanner
     void close_btn_banner();
 }
 
-/// <summary>Tells the banner watcher whether an ad network's banner fills the slot now.</summary>
-public interface IBannerSlotState
-{
-    bool IsBannerOnScreen { get; }
-}
-
 /// <summary>
 /// The banner watcher of a screen: every 59 frames (the first check on the 60th) it puts the custom banner up
 /// unless an ad network's banner is loaded, and takes it down if one is. Screens that start a race switch it off.
@@ -34,7 +28,7 @@ public class BannerHandlerScript : Behaviour
             return;
         if (count <= 1 && banner_script is not null)
         {
-            if (NetworkBannerUp())
+            if (AdManager.IsBannerOnScreen)
                 banner_script.close_btn_banner();
             else
                 banner_script.on_btn_banner();
@@ -42,7 +36,4 @@ public class BannerHandlerScript : Behaviour
         }
         count--;
     }
-
-    private static bool NetworkBannerUp() =>
-        GameObject.FindWithTag(Tags.ads_obj)?.GetComponent<IBannerSlotState>()?.IsBannerOnScreen == true;
 }

@@ -2,6 +2,21 @@ using NitroLaps.Game.Menus;
 
 namespace NitroLaps.Game.Content;
 
+/// <summary>The priority chains of the interstitial moments: "Unity", "Admob" or "Server", tried in order.</summary>
+public sealed record AdsConfig
+{
+    public List<string> main_menu_priority { get; init; } = ["Unity", "Server"];
+    public List<string> level_load_priority { get; init; } = ["Admob", "Server"];
+    public List<string> level_end_priority { get; init; } = ["Unity", "Server"];
+    public List<string> pause_priority { get; init; } = ["Unity", "Server"];
+}
+
+/// <summary>Where the analytics events are uploaded; empty keeps them in the local log only.</summary>
+public sealed record AnalyticsConfig
+{
+    public string endpoint { get; init; } = "";
+}
+
 /// <summary>Date of a release, as configured.</summary>
 public sealed record ReleaseDate
 {
@@ -32,6 +47,8 @@ public sealed record GameConfig
     public ReleaseDate release_date { get; init; } = new();
     public bool can_show_direct_rate_us { get; init; }
     public LinkConfig links { get; init; } = new();
+    public AdsConfig ads { get; init; } = new();
+    public AnalyticsConfig analytics { get; init; } = new();
     public PromoConfig promo { get; init; } = new();
 
     public static GameConfig BuiltIn() => ContentReader.BuiltIn("config.json", Read);
@@ -43,7 +60,7 @@ public sealed record GameConfig
     // Every field may be left out; the defaults above stand in for it.
     private static GameConfig Read(ContentNode root)
     {
-        root.Fields("package_id", "release_date", "can_show_direct_rate_us", "links", "promo");
+        root.Fields("package_id", "release_date", "can_show_direct_rate_us", "links", "ads", "analytics", "promo");
         var defaults = new GameConfig();
         var packageId = root.Text("package_id", defaults.package_id);
         root.Check(!string.IsNullOrWhiteSpace(packageId), "package_id", "must not be empty");
@@ -53,8 +70,34 @@ public sealed record GameConfig
             release_date = root.Has("release_date") ? ReadDate(root.Field("release_date")) : defaults.release_date,
             can_show_direct_rate_us = root.Flag("can_show_direct_rate_us", defaults.can_show_direct_rate_us),
             links = root.Has("links") ? ReadLinks(root.Field("links")) : defaults.links,
+            ads = root.Has("ads") ? ReadAds(root.Field("ads")) : defaults.ads,
+            analytics = root.Has("analytics") ? ReadAnalytics(root.Field("analytics")) : defaults.analytics,
             promo = root.Has("promo") ? PromoConfig.Read(root.Field("promo")) : defaults.promo,
         };
+    }
+
+    private static AdsConfig ReadAds(ContentNode e)
+    {
+        e.Fields("main_menu_priority", "level_load_priority", "level_end_priority", "pause_priority");
+        var defaults = new AdsConfig();
+        // Any token is accepted: one the façade does not know stands for the house ads.
+        List<string> Chain(string field, List<string> fallback) => e.Has(field) ? e.List(field, n => n.AsText()) : fallback;
+        return new AdsConfig
+        {
+            main_menu_priority = Chain("main_menu_priority", defaults.main_menu_priority),
+            level_load_priority = Chain("level_load_priority", defaults.level_load_priority),
+            level_end_priority = Chain("level_end_priority", defaults.level_end_priority),
+            pause_priority = Chain("pause_priority", defaults.pause_priority),
+        };
+    }
+
+    private static AnalyticsConfig ReadAnalytics(ContentNode e)
+    {
+        e.Fields("endpoint");
+        var endpoint = e.Text("endpoint", "");
+        e.Check(endpoint.Length == 0 || (Uri.TryCreate(endpoint, UriKind.Absolute, out var uri) && NitroLaps.Engine.Web.WebClient.IsAllowedUrl(uri)),
+            "endpoint", $"must be an https address (or http to this machine), not '{endpoint}'");
+        return new AnalyticsConfig { endpoint = endpoint };
     }
 
     private static ReleaseDate ReadDate(ContentNode e)

@@ -4,6 +4,7 @@ using NitroLaps.Engine.Hosting;
 using NitroLaps.Engine.Store;
 using NitroLaps.Engine.UI;
 using NitroLaps.Game.Ads;
+using NitroLaps.Game.Analytics;
 using NitroLaps.Game.Audio;
 using NitroLaps.Game.Menus;
 using NitroLaps.Game.Race;
@@ -390,13 +391,9 @@ public class InGameGUI : Behaviour, IRaceHud
         RunTimer();
     }
 
-    /// <summary>
-    /// Hook for the level-complete analytics event of a first clear. No analytics service exists yet, so it
-    /// reports nothing.
-    /// </summary>
-    public void report_level_completed(int level)
-    {
-    }
+    /// <summary>The level-complete event of a first clear, sent by the success panel's analytics before the next level unlocks.</summary>
+    public void report_level_completed(int level) =>
+        level_success_panel?.GetComponent<level_complete_analytics>()?.push_level_complete_data(level);
 
     private static void DestroyCars()
     {

@@ -8,7 +8,7 @@ namespace NitroLaps.Game.Promo;
 
 /// <summary>
 /// The maker's own full-screen ad: a picture of another game with buttons to open it, close the panel or read the
-/// privacy policy. It answers <see cref="HouseAds.On_Show_Custom_Interstitial"/> while enabled; downloaded pictures
+/// privacy policy. It answers <see cref="AdManager.On_Show_Custom_Interstitial"/> while enabled; downloaded pictures
 /// and links replace the built-in ones as the feed delivers them. Closing puts the banner of the moment back.
 /// </summary>
 public class Custom_Interstitial : Behaviour
@@ -49,12 +49,12 @@ public class Custom_Interstitial : Behaviour
     protected override void OnEnable()
     {
         FindFeed();
-        HouseAds.On_Show_Custom_Interstitial += Show_Custom_Interstitial;
+        AdManager.On_Show_Custom_Interstitial += Show_Custom_Interstitial;
         if (!Online)
             close_btn();
     }
 
-    protected override void OnDisable() => HouseAds.On_Show_Custom_Interstitial -= Show_Custom_Interstitial;
+    protected override void OnDisable() => AdManager.On_Show_Custom_Interstitial -= Show_Custom_Interstitial;
 
     /// <summary>Shows the newest downloaded picture, or the built-in one while none has arrived.</summary>
     public void Show_Custom_Interstitial()

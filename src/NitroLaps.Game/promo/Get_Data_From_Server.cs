@@ -14,12 +14,12 @@ namespace NitroLaps.Game.Promo;
 /// plus the player's country. Everything stays in memory; a failed download leaves its slot empty. Without a
 /// configured server address nothing is asked.
 /// </summary>
-public class Get_Data_From_Server : Behaviour, ICrossPromoFeed
+public class Get_Data_From_Server : Behaviour, ICrossPromoFeed, IFeedAccount
 {
     public screen_type screen_type_is = screen_type.landscape;
     public account_type account_nature_is = account_type.local_account;
     public int account_is;
-    public string account_name_is = "";
+    public string account_name_is { get; set; } = "";
     public string my_package_id = "";
 
     /// <summary>Base addresses of the two servers ("https://host/"), and the geolocation answer's address.</summary>

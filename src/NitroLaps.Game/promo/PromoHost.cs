@@ -3,7 +3,7 @@ using NitroLaps.Game.Content;
 
 namespace NitroLaps.Game.Promo;
 
-/// <summary>Puts the cross-promotion pieces on the ads host: the feed, the more-games link and the hand-over to the house ads.</summary>
+/// <summary>Puts the cross-promotion pieces on the ads host: the feed and the more-games link.</summary>
 public static class PromoHost
 {
     public static Get_Data_From_Server AddTo(GameObject adsHost, GameConfig config)
@@ -25,7 +25,6 @@ public static class PromoHost
             folders = promo.more_games_folders.ToDictionary(f => f.code, f => f.folder),
             alternate_url = promo.alternate_url,
         });
-        adsHost.AddComponent(new HouseAds());
         return feed;
     }
 }

@@ -35,16 +35,16 @@ public class custom_banner_timer : Behaviour, ICustomBanner
     protected override void OnEnable()
     {
         server_script = ads_obj is { Alive: true } host ? host.GetComponent<Get_Data_From_Server>() : null;
-        HouseAds.On_Hide_Custom_Banner += close_btn_banner;
-        HouseAds.On_Show_Custom_Banner += on_btn_banner;
+        AdManager.On_Hide_Custom_Banner += close_btn_banner;
+        AdManager.On_Show_Custom_Banner += on_btn_banner;
         if (server_script is { } feed)
             FeedGames.TakeOver(feed, game_images, games_links, game_names);
     }
 
     protected override void OnDisable()
     {
-        HouseAds.On_Hide_Custom_Banner -= close_btn_banner;
-        HouseAds.On_Show_Custom_Banner -= on_btn_banner;
+        AdManager.On_Hide_Custom_Banner -= close_btn_banner;
+        AdManager.On_Show_Custom_Banner -= on_btn_banner;
     }
 
     protected override void Start()

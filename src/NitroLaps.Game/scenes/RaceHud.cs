@@ -3,6 +3,7 @@ using NitroLaps.Engine.Core;
 using NitroLaps.Engine.Rendering;
 using NitroLaps.Engine.UI;
 using NitroLaps.Game.Ads;
+using NitroLaps.Game.Analytics;
 using NitroLaps.Game.Audio;
 using NitroLaps.Game.Hud;
 using NitroLaps.Game.Menus;
@@ -337,6 +338,7 @@ public static class RaceHud
         gui.doubled_panel = doubled;
         parts.DoubledPanel = doubled;
 
+        panel.AddComponent(new level_complete_analytics());
         panel.SetActive(false);
         gui.level_success_panel = panel;
         parts.SuccessPanel = panel;
@@ -373,6 +375,8 @@ public static class RaceHud
         UiKit.Button(card, "BUY", 290, 310, 230, 54, gui.buy_button_pressed, primary: false);
         var rate = UiKit.Button(card, NitroLaps.Game.Menus.rate_us_check.RateUs, 165, 376, 230, 48, () => { }, primary: false, name: "rate us check button");
         rate.gameObject.AddComponent(new NitroLaps.Game.Menus.rate_us_check());
+        // Started when the panel first shows, which is when the level was lost.
+        panel.AddComponent(new Level_Fail_Analytics());
         panel.SetActive(false);
         gui.level_fail_panel = panel;
         parts.FailPanel = panel;

@@ -3,6 +3,7 @@ using NitroLaps.Engine.Audio;
 using NitroLaps.Engine.Core;
 using NitroLaps.Engine.Physics;
 using NitroLaps.Engine.Rendering;
+using NitroLaps.Game.Analytics;
 using NitroLaps.Game.Audio;
 using NitroLaps.Game.Content;
 using NitroLaps.Game.Race;
@@ -88,6 +89,7 @@ public static class RaceScene
 
         // After the environments, so their checkpoint lists are filled when the keeper counts them at its first frame.
         new GameObject("standings").AddComponent(new WayPointManager());
+        new GameObject("level start analytics").AddComponent(new level_Start_analytics());
 
         if (options.Autopilot)
             new GameObject("autopilot").AddComponent(new Autopilot());

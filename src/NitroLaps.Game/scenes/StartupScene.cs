@@ -1,6 +1,7 @@
 using NitroLaps.Engine.Core;
 using NitroLaps.Engine.UI;
 using NitroLaps.Game.Ads;
+using NitroLaps.Game.Analytics;
 using NitroLaps.Game.Content;
 using NitroLaps.Game.Menus;
 using NitroLaps.Game.Promo;
@@ -21,6 +22,9 @@ public static class StartupScene
         // First, so the labels built below are translated when they are first shown.
         Language_Changer_Manager.Create();
 
+        // Before the controller, which keeps a reference to it.
+        BuildAdsHost(config);
+
         var dateChecker = new GameObject("date_checker");
         dateChecker.AddComponent(new read_date
         {
@@ -28,10 +32,6 @@ public static class StartupScene
             expected_month = config.release_date.month,
             expected_year = config.release_date.year,
         });
-
-        // The ads host lives for the whole run; a second startup (a restart in the same run) keeps the first.
-        if (GameObject.FindWithTag(Tags.ads_obj) is null)
-            PromoHost.AddTo(AdsHost(), config);
 
         var canvas = UiKit.Canvas("startup canvas");
         UiKit.Backdrop(canvas);
@@ -60,11 +60,24 @@ public static class StartupScene
         });
     }
 
-    /// <summary>The object every advertising piece of the run sits on, tagged "ads_obj" and kept across scene loads.</summary>
-    private static GameObject AdsHost()
+    /// <summary>
+    /// The one ads host of the run, kept across scene loads: the façade and the view counter. The feed
+    /// (<c>Get_Data_From_Server</c>, which also gives the tag) and <c>remote_more_games_global</c> join this same
+    /// object, and the ad networks' components slot in beside them.
+    /// </summary>
+    public static GameObject BuildAdsHost(GameConfig config)
     {
-        var host = new GameObject("ads host") { tag = Tags.ads_obj };
+        var host = new GameObject("ads_obj") { tag = Tags.ads_obj };
         GameObject.DontDestroyOnLoad(host);
+        host.AddComponent(new AdManager
+        {
+            MainMenuInitPriority = [.. config.ads.main_menu_priority],
+            LevelLoadInitPriority = [.. config.ads.level_load_priority],
+            LevelEndInitPriority = [.. config.ads.level_end_priority],
+            PauseInitPriority = [.. config.ads.pause_priority],
+        });
+        host.AddComponent(new Ads_Count_Analytics());
+        PromoHost.AddTo(host, config);
         return host;
     }
 

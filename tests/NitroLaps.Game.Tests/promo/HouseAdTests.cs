@@ -115,7 +115,7 @@ public sealed class HouseAdTests : SceneTest
         Custom_Interstitial panel = null!;
         Build(_ => panel = HouseAdsLayout.Interstitial(GameConfig.BuiltIn()));
         Step();
-        HouseAdsOnHost().show_custom_inst();
+        Facade().show_custom_inst();
 
         Assert.True(Shown(panel.inst_bg!.gameObject));
         Assert.Equal("house picture 0", panel.inst_bg.texture!.Name);
@@ -125,11 +125,8 @@ public sealed class HouseAdTests : SceneTest
         Assert.False(Shown(panel.inst_bg.gameObject));
     }
 
-    private HouseAds HouseAdsOnHost()
-    {
-        var host = new GameObject("house ads");
-        return host.AddComponent(new HouseAds());
-    }
+    /// <summary>The advertising façade with no network on its host: every moment reaches the house ads.</summary>
+    private static AdManager Facade() => new GameObject("ads host").AddComponent(new AdManager());
 
     [Theory]
     [InlineData("pause", "ShowBanner PauseBanner")]
@@ -171,11 +168,8 @@ public sealed class HouseAdTests : SceneTest
     public void The_watcher_puts_the_custom_banner_up_on_the_60th_frame_and_a_network_banner_takes_it_down()
     {
         custom_banner_timer banner = null!;
-        FakeNetworkBanner network = null!;
         Build(_ =>
         {
-            var host = new GameObject("ads host") { tag = Tags.ads_obj };
-            network = host.AddComponent(new FakeNetworkBanner());
             banner = HouseAdsLayout.BannerSlot(GameConfig.BuiltIn());
             HouseAdsLayout.Watch(new GameObject("screen"), banner);
         });
@@ -185,14 +179,9 @@ public sealed class HouseAdTests : SceneTest
         Assert.True(Shown(banner.banner_obj));
         Assert.InRange(banner.rand, 1, 5);
 
-        network.IsBannerOnScreen = true;
+        AdManager.IsBannerOnScreen = true;
         Step(59);
         Assert.False(Shown(banner.banner_obj));
-    }
-
-    private sealed class FakeNetworkBanner : Behaviour, IBannerSlotState
-    {
-        public bool IsBannerOnScreen { get; set; }
     }
 
     [Fact]
@@ -201,7 +190,7 @@ public sealed class HouseAdTests : SceneTest
         custom_banner_timer banner = null!;
         Build(_ => banner = HouseAdsLayout.BannerSlot(GameConfig.BuiltIn()));
         Step();
-        HouseAdsOnHost().show_custom_banner();
+        Facade().ShowBanner(BANNERTYPE.SimpleBanner);
         var shown = new HashSet<string>();
         for (var i = 0; i < 12; i++)
         {
@@ -211,7 +200,7 @@ public sealed class HouseAdTests : SceneTest
         Assert.True(shown.Count > 1, "the banner never changed its game");
         Assert.DoesNotContain(BuiltInAds.Names()[0], shown); // slot 0 is never shown by a feed-fed ad
 
-        HouseAdsOnHost().hide_custom_banner();
+        Facade().HideBanner();
         Assert.False(Shown(banner.banner_obj));
         Engine.Application.Offline = true;
         banner.on_btn_banner();

@@ -37,7 +37,6 @@ public sealed class SceneWiringTests(SceneWiringTests.WiredRun run) : IClassFixt
     {
         [Messages.Click] = "its receiver on the main camera does nothing; it comes with the sound-and-motion work",
         ["hide_banner"] = "where it is sent it reaches nothing, or a receiver that does nothing",
-        [Messages.Push_Ad_Data] = "the ad-view counter on the ads host comes with the analytics work",
         [Messages.change_music] = "the race music player comes with the sound-and-motion work",
         [Messages.play_mission_accomplished] = "the voice and effect player comes with the sound-and-motion work",
         [Messages.play_generic_mission_fail] = "the voice and effect player comes with the sound-and-motion work",
