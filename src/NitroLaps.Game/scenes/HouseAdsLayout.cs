@@ -64,10 +64,8 @@ public static class HouseAdsLayout
         var image = picture.AddComponent(new RawImage());
         var button = picture.AddComponent(new Button { targetGraphic = image, navigable = false });
 
-        // The countdown: a bar that empties over the seconds left, under their number.
-        var track = UiKit.Node(picture, "custom interstitial countdown", 1064, 36, 104, 48);
-        UiKit.Panel(track, "custom interstitial timer track", 0, 0, 104, 48, UiKit.Card, corner: 24).raycastTarget = false;
-        var timerRing = UiKit.Node(track, "custom interstitial timer", 0, 0, 104, 48);
+        // The countdown: a bar that empties over the seconds left, under their number, then goes.
+        var timerRing = UiKit.Node(picture, "custom interstitial timer", 1064, 36, 104, 48);
         timerRing.AddComponent(new Image { color = UiKit.Gold, cornerRadius = 24, type = ImageType.Filled, fillMethod = FillMethod.Horizontal, raycastTarget = false });
         var seconds = UiKit.Label(timerRing, "5", 0, 0, 104, 48, 26, UiKit.Night, bold: true, name: "custom interstitial seconds", translate: false);
         timerRing.AddComponent(new timer_counter { counter_text = seconds });
