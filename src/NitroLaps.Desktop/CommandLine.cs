@@ -28,6 +28,7 @@ internal sealed record DesktopOptions
     public bool Development { get; init; }
     public bool Offline { get; init; }
     public string? Config { get; init; }
+    public string? RecordAudio { get; init; }
 
     public LaunchOptions ToLaunchOptions() => new()
     {
@@ -80,14 +81,19 @@ internal static class CommandLine
         var offline = new Option<bool>("--offline") { Description = "Behave as if there were no internet connection." };
         var config = new Option<FileInfo>("--config") { Description = "Read the game's configuration from this file.", HelpName = "FILE" };
         config.AcceptExistingOnly();
+        var recordAudio = new Option<string>("--record-audio")
+        {
+            Description = "Write what the run sounds like (the mixed output, also headless) to this WAV file.",
+            HelpName = "FILE",
+        };
 
         var root = new RootCommand("Nitro Laps, a 3D car-racing game.")
         {
             dataDir, headless, scene, level, car, autopilot, exitAfterRace, quitAfter, press, dumpSettings, dumpAnalytics,
-            screenshot, screenshotAt, bench, development, offline, config,
+            screenshot, screenshotAt, bench, development, offline, config, recordAudio,
         };
         // Every option that takes a value is taken once (--press is a list); a switch given twice is the same as once.
-        Option[] once = [dataDir, scene, level, car, quitAfter, screenshot, screenshotAt, config];
+        Option[] once = [dataDir, scene, level, car, quitAfter, screenshot, screenshotAt, config, recordAudio];
         root.Validators.Add(result =>
         {
             var repeated = once.Where(o => result.GetResult(o) is { } r && r.IdentifierTokenCount > 1).ToList();
@@ -99,13 +105,16 @@ internal static class CommandLine
                 result.AddError("--screenshot needs the window; it cannot be combined with --headless.");
             if (result.GetResult(screenshotAt) is not null && result.GetResult(screenshot) is null)
                 result.AddError("--screenshot-at needs --screenshot FILE.");
-            var sceneName = result.GetValue(scene);
-            if (result.GetResult(scene) is not null && string.IsNullOrWhiteSpace(sceneName))
-                result.AddError("--scene needs a scene name.");
-            if (result.GetResult(dataDir) is not null && string.IsNullOrWhiteSpace(result.GetValue(dataDir)))
-                result.AddError("--data-dir needs a folder.");
-            if (result.GetResult(screenshot) is not null && string.IsNullOrWhiteSpace(result.GetValue(screenshot)))
-                result.AddError("--screenshot needs a file name.");
+            // A name option given without its value is already an error of the parser; reading it would throw.
+            void NeedsText(Option<string> option, string what)
+            {
+                if (result.GetResult(option) is { } r && r.Tokens.Count > 0 && string.IsNullOrWhiteSpace(r.Tokens[0].Value))
+                    result.AddError($"{option.Name} needs {what}.");
+            }
+            NeedsText(scene, "a scene name");
+            NeedsText(dataDir, "a folder");
+            NeedsText(screenshot, "a file name");
+            NeedsText(recordAudio, "a file name");
         });
 
         var parsed = root.Parse(args);
@@ -143,6 +152,7 @@ internal static class CommandLine
             Development = parsed.GetValue(development),
             Offline = parsed.GetValue(offline),
             Config = parsed.GetValue(config)?.FullName,
+            RecordAudio = parsed.GetValue(recordAudio),
         };
         return new ParsedCommandLine(options, 0, []);
     }

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using NitroLaps.Engine.Audio;
 using NitroLaps.Engine.Core;
 using NitroLaps.Engine.Store;
 using NitroLaps.Game;
@@ -131,6 +132,42 @@ internal static class DesktopProgram
             exitCode = Failure;
             return false;
         }
+    }
+
+    /// <summary>
+    /// Opens the --record-audio file before the run, so a path that cannot be written fails at once instead of after
+    /// the whole run; false (with the reason on stderr) when it cannot.
+    /// </summary>
+    public static bool OpenRecording(DesktopOptions options, TextWriter stderr, out AudioRecorder? recorder)
+    {
+        recorder = null;
+        if (options.RecordAudio is null)
+            return true;
+        try
+        {
+            recorder = AudioRecorder.ToFile(options.RecordAudio);
+            Log.Info($"Recording the sound to {options.RecordAudio}.");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            stderr.WriteLine($"nitrolaps: --record-audio: cannot write {options.RecordAudio}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// The last try at saving what a failing disk refused during the run. Progress that still cannot be saved is
+    /// lost when the process ends, so the exit says so on stderr and with a failure status.
+    /// </summary>
+    public static int SaveBeforeExit(EngineHost engine, TextWriter stderr, int status)
+    {
+        var store = engine.Store;
+        if (!store.HasUnsavedChanges || store.SaveUnsaved())
+            return status;
+        Log.Error($"Progress could not be saved before exit: {store.UnsavedReason}.");
+        stderr.WriteLine($"nitrolaps: your progress could not be saved ({store.UnsavedReason}); what changed since the last save is lost.");
+        return status == 0 ? Failure : status;
     }
 
     /// <summary>What is printed on stdout after the run, in this order.</summary>

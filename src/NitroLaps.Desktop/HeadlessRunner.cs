@@ -12,6 +12,9 @@ internal static class HeadlessRunner
         using var host = new HeadlessHost(engineOptions);
         var engine = host.Engine;
         Log.Info($"Nitro Laps starting headless (data in {Path.GetDirectoryName(engine.Store.DatabasePath)}).");
+        if (!DesktopProgram.OpenRecording(options, stderr, out var recording))
+            return DesktopProgram.Failure;
+        using var recorder = recording;
         if (!DesktopProgram.StartGame(engine, options, install, stderr, out var failed))
             return failed;
 
@@ -22,6 +25,7 @@ internal static class HeadlessRunner
         {
             watch.Restart();
             host.Step();
+            recorder?.Record(engine.Audio, host.FrameSeconds);
             control.PressPending();
             if (bench is not null)
             {
@@ -33,6 +37,6 @@ internal static class HeadlessRunner
         control.ReportUnfinishedPresses(stderr);
         Log.Info($"Nitro Laps stopping after {engine.Clock.FrameCount} frames ({control.Clock:0.###} s).");
         DesktopProgram.WriteExitReports(engine, options, bench, stdout);
-        return control.ReportFailure(stderr);
+        return DesktopProgram.SaveBeforeExit(engine, stderr, control.ReportFailure(stderr));
     }
 }

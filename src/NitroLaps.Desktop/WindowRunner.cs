@@ -66,6 +66,9 @@ internal static class WindowRunner
         using var scene = new SceneRenderer(cache, GlDriver.IsSoftware(renderer));
         using var ui = new UIRenderer(cache);
         using var audio = AudioOutput.Open(engine);
+        if (!DesktopProgram.OpenRecording(options, stderr, out var recording))
+            return DesktopProgram.Failure;
+        using var recorder = recording;
 
         Log.Info($"Nitro Laps starting in a window (data in {Path.GetDirectoryName(engine.Store.DatabasePath)}).");
         if (!DesktopProgram.StartGame(engine, options, install, stderr, out var failed))
@@ -106,7 +109,7 @@ internal static class WindowRunner
             }
             var presentStart = wall.Elapsed.TotalSeconds;
             Raylib.EndDrawing();
-            audio.Update();
+            audio.Update(recorder, (float)delta);
 
             if (bench is not null)
             {
@@ -130,7 +133,7 @@ internal static class WindowRunner
         DesktopProgram.WriteExitReports(engine, options, bench, stdout);
         if (control.Failure is { } failure)
             ShowFailure(failure.Message, control, wall);
-        return control.ReportFailure(stderr);
+        return DesktopProgram.SaveBeforeExit(engine, stderr, control.ReportFailure(stderr));
     }
 
     /// <summary>

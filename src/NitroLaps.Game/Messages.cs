@@ -6,6 +6,10 @@ namespace NitroLaps.Game;
 /// </summary>
 public static class Messages
 {
+    public const string barrel_shot_sound = "barrel_shot_sound";
+
+    public const string building_blast_sound = "building_blast_sound";
+
     public const string change_music = "change_music";
 
     public const string Click = "Click";
@@ -19,6 +23,8 @@ public static class Messages
     public const string play_generic_mission_fail = "play_generic_mission_fail";
 
     public const string play_mission_accomplished = "play_mission_accomplished";
+
+    public const string play_PickUpItem_Sound = "play_PickUpItem_Sound";
 
     public const string player_won = "player_won";
 
@@ -46,4 +52,6 @@ public static class Messages
     public const string start_loading = "start_loading";
 
     public const string start_loading_loaded = "start_loading_loaded";
+
+    public const string success_effect_completed = "success_effect_completed";
 }

@@ -20,6 +20,8 @@ public static class Tags
 
     public const string custom_banner_timer = "custom_banner_timer";
 
+    public const string enemy_soldier = "enemy_soldier";
+
     public const string env = "env";
 
     public const string Ground = "Ground";

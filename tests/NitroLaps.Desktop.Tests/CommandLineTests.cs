@@ -107,6 +107,13 @@ public sealed class CommandLineTests
         { ["--level", "1", "--level", "2"], "--level was given more than once" },
         { ["--car", "1", "--car", "2"], "--car was given more than once" },
         { ["--config", "a.json", "--config", "b.json"], "--config was given more than once" },
+        { ["--record-audio", "a.wav", "--record-audio", "b.wav"], "--record-audio was given more than once" },
+        { ["--record-audio", " "], "--record-audio needs a file name" },
+        // A name option without its value is told so, not a crash of the parser.
+        { ["--record-audio"], "--record-audio" },
+        { ["--screenshot"], "--screenshot" },
+        { ["--scene"], "--scene" },
+        { ["--data-dir"], "--data-dir" },
         // The car list is 1 to its last car; entry 0 is not a car.
         { ["--car", (CarCatalog.Count + 1).ToString(CultureInfo.InvariantCulture)], $"1 to {CarCatalog.Count}" },
         { ["--car", "0"], $"1 to {CarCatalog.Count}" },

@@ -52,6 +52,45 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.True(File.Exists(Path.Combine(DataDir, "nitrolaps.log")));
     }
 
+    /// <summary>The menu's music, recorded from a headless run: there with the music on, gone with it off.</summary>
+    [Theory]
+    [Trait(TestSpeed.Name, TestSpeed.Slow)]
+    [InlineData(1f, true)]
+    [InlineData(0f, false)]
+    public void Record_audio_writes_the_mix_of_a_headless_run_as_a_wav_file(float music, bool heard)
+    {
+        using (var store = SettingsStore.Open(DataDir))
+        {
+            store.SetFloat("music_value", music);
+            store.SetFloat("sound_value", 1f);
+        }
+        var wav = Path.Combine(_folder.Path, "menu.wav");
+
+        var run = GameProcess.Run(["--headless", "--data-dir", DataDir, "--scene", "main_menu", "--quit-after", "3", "--record-audio", wav]);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        using var file = File.OpenRead(wav);
+        var clip = NitroLaps.Engine.Audio.Wav.Read(file, "menu");
+        Assert.Equal((2, 44_100), (clip.channels, clip.sampleRate));
+        Assert.InRange(clip.length, 2.95f, 3.05f);
+        var last = clip.samples.AsSpan(clip.samples.Length / 3).ToArray();
+        var level = Math.Sqrt(last.Select(x => (double)x * x).Average());
+        if (heard)
+            Assert.True(level > 0.02, $"the recording is at {level:0.0000}");
+        else
+            Assert.True(level < 0.001, $"the recording is at {level:0.0000}");
+    }
+
+    [Fact]
+    public void Record_audio_to_a_folder_that_does_not_exist_fails_before_the_run()
+    {
+        var run = GameProcess.Run(["--headless", "--data-dir", DataDir, "--quit-after", "30", "--record-audio", Path.Combine(_folder.Path, "no", "such", "a.wav")]);
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("--record-audio", run.Stderr);
+        Assert.DoesNotContain("after 1800 frames", File.ReadAllText(Path.Combine(DataDir, "nitrolaps.log")));
+    }
+
     [Fact]
     public void Dump_analytics_prints_the_events_waiting_in_the_log_as_json_lines()
     {
@@ -172,6 +211,51 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Contains("cars[2].price", said);
         // It stopped at the failure rather than running on to --quit-after with no menu.
         Assert.DoesNotContain("after 1800 frames", File.ReadAllText(Path.Combine(DataDir, "nitrolaps.log")));
+    }
+
+    /// <summary>Mends the disk after some frames, as space freed by the player would.</summary>
+    private sealed class DiskMender : Behaviour
+    {
+        public FailingDisk? Disk;
+        public int AfterFrames;
+
+        protected override void Update()
+        {
+            if (AfterFrames-- == 0)
+                Disk!.Full = false;
+        }
+    }
+
+    [Theory]
+    [InlineData(false, 1)] // full to the end: the exit says the progress is lost
+    [InlineData(true, 0)] // space came back: the last try before exit saves it
+    public void Progress_left_unsaved_by_a_full_disk_is_tried_again_at_exit(bool diskMends, int status)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+
+        var code = DesktopProgram.Run(["--headless", "--data-dir", DataDir, "--scene", "garage", "--quit-after", "0.5"], stdout, stderr,
+            engine => engine.Scenes.Register("garage", _ =>
+            {
+                var disk = FailingDisk.Under(engine.Store);
+                engine.Store.Save(new SettingsBatch().SetInt("total_coins", 700));
+                var root = new GameObject("garage");
+                if (diskMends)
+                    root.AddComponent(new DiskMender { Disk = disk, AfterFrames = 5 });
+            }));
+
+        Assert.Equal(status, code);
+        using var store = SettingsStore.Open(DataDir);
+        if (diskMends)
+        {
+            Assert.Equal(700, store.GetInt("total_coins"));
+            Assert.DoesNotContain("could not be saved", stderr.ToString());
+        }
+        else
+        {
+            Assert.False(store.HasKey("total_coins"));
+            Assert.Contains("your progress could not be saved (the disk is full)", stderr.ToString());
+        }
     }
 
     [Fact]

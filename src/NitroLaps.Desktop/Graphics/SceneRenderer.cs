@@ -37,11 +37,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // Uniform locations of the lit shader.
     private readonly int _locViewPos, _locLightDir, _locLightColor, _locAmbient, _locUnlit, _locGloss;
-    private readonly int _locFogMode, _locFogParams, _locFogColor, _locPointPos, _locPointColor, _locPointCount;
-    private readonly int _locInvViewProj, _locHorizon, _locZenith, _locSkyTint, _locSkyMode;
+    private readonly int _locFogMode, _locFogParams, _locFogColor, _locPointPos, _locPointColor, _locPointCount, _locTexOffset;
+    private readonly int _locInvViewProj, _locHorizon, _locZenith, _locSkyTint, _locSkyMode, _locSkyTurn;
 
     // Last values set, so unchanged uniforms are not sent again for every mesh.
     private float _lastUnlit = -1f, _lastGloss = -1f;
+    private Vector2 _lastTexOffset = new(float.NaN);
 
     /// <summary>
     /// A software rasteriser starts on the pixels only when the drawing is flushed, and the frame's last flush
@@ -76,11 +77,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locPointPos = Raylib.GetShaderLocation(_lit, "pointPosRange");
         _locPointColor = Raylib.GetShaderLocation(_lit, "pointColor");
         _locPointCount = Raylib.GetShaderLocation(_lit, "pointCount");
+        _locTexOffset = Raylib.GetShaderLocation(_lit, "texOffset");
         _locInvViewProj = Raylib.GetShaderLocation(_sky, "invViewProj");
         _locHorizon = Raylib.GetShaderLocation(_sky, "horizon");
         _locZenith = Raylib.GetShaderLocation(_sky, "zenith");
         _locSkyTint = Raylib.GetShaderLocation(_sky, "skyTint");
         _locSkyMode = Raylib.GetShaderLocation(_sky, "skyMode");
+        _locSkyTurn = Raylib.GetShaderLocation(_sky, "skyTurn");
     }
 
     public int CamerasDrawn { get; private set; }
@@ -304,6 +307,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.SetShaderValue(_lit, _locGloss, gloss, ShaderUniformDataType.Float);
             _lastGloss = gloss;
         }
+        var offset = material?.mainTextureOffset ?? Vector2.Zero;
+        if (offset != _lastTexOffset)
+        {
+            // Whole turns change nothing on a repeating texture; dropping them keeps float precision over long runs.
+            Raylib.SetShaderValue(_lit, _locTexOffset, offset - new Vector2(MathF.Floor(offset.X), MathF.Floor(offset.Y)), ShaderUniformDataType.Vec2);
+            _lastTexOffset = offset;
+        }
     }
 
     private static Texture2D DefaultTexture => new()
@@ -319,6 +329,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _lastUnlit = -1f;
         _lastGloss = -1f;
+        _lastTexOffset = new Vector2(float.NaN);
         Raylib.SetShaderValue(_lit, _locViewPos, GlMath.ToGl(_eye), ShaderUniformDataType.Vec3);
 
         var sun = _frame.MainLight;
@@ -381,6 +392,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_sky, _locZenith, GlMath.Rgb(settings.skyZenith), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_sky, _locSkyTint, (sky?.color ?? Color.White).ToVector4(), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(_sky, _locSkyMode, mode, ShaderUniformDataType.Float);
+        var turn = (sky?.GetFloat(Material.Rotation) ?? 0f) / 360f;
+        Raylib.SetShaderValue(_sky, _locSkyTurn, turn - MathF.Floor(turn), ShaderUniformDataType.Float);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();

@@ -45,6 +45,7 @@ internal static class Shaders
         uniform vec4 pointPosRange[4];
         uniform vec3 pointColor[4];
         uniform float pointCount;
+        uniform vec2 texOffset;     // scrolling surfaces (water, signs)
         varying vec2 fragTexCoord;
         varying vec4 fragColor;
         varying vec3 fragLight;     // what multiplies the surface colour
@@ -52,7 +53,7 @@ internal static class Shaders
         varying float fragKeep;     // share of the surface colour left after fog
         void main()
         {
-            fragTexCoord = vertexTexCoord;
+            fragTexCoord = vertexTexCoord + texOffset;
             fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
             if (unlit > 0.5)
@@ -138,6 +139,7 @@ internal static class Shaders
         uniform vec3 zenith;
         uniform vec4 skyTint;
         uniform float skyMode;      // 0 gradient, 1 flat tint, 2 panorama texture times tint
+        uniform float skyTurn;      // panorama turned about the vertical, in turns
         void main()
         {
             vec4 a = invViewProj * vec4(ndc, -1.0, 1.0);
@@ -156,7 +158,7 @@ internal static class Shaders
             else
             {
                 // Directions are mirrored in z for OpenGL; undo that for the panorama's longitude.
-                float lon = atan(dir.x, -dir.z) / 6.2831853 + 0.5;
+                float lon = atan(dir.x, -dir.z) / 6.2831853 + 0.5 + skyTurn;
                 float lat = asin(clamp(dir.y, -1.0, 1.0)) / 3.1415927 + 0.5;
                 rgb = texture2D(texture0, vec2(lon, 1.0 - lat)).rgb * skyTint.rgb;
             }

@@ -22,6 +22,7 @@ public sealed class AudioSource : Behaviour
     private float _time;
     private int _generation;
     private long _startedFrame = -1;
+    private float _oneShotsUntil = float.NegativeInfinity;
 
     internal int Id;
 
@@ -58,6 +59,9 @@ public sealed class AudioSource : Behaviour
     public bool isPlaying => _playing && !_paused;
 
     public bool isPaused => _playing && _paused;
+
+    /// <summary>Playing its clip, or a one-shot of it has not yet run its length (in real time, at its pitch).</summary>
+    public bool isSounding => isPlaying || (Awoken && gameObject.Host.Clock.RealTime < _oneShotsUntil);
 
     /// <summary>Seconds into the clip (at pitch 1 this is real seconds since <see cref="Play"/>).</summary>
     public float time => _time;
@@ -114,6 +118,7 @@ public sealed class AudioSource : Behaviour
             return;
         }
         var scale = float.IsNaN(volumeScale) ? 0f : Math.Max(0f, volumeScale);
+        _oneShotsUntil = Math.Max(_oneShotsUntil, gameObject.Host.Clock.RealTime + clip.length / _pitch);
         gameObject.Host.Audio.Enqueue(new AudioOneShot(clip, Math.Min(1f, effectiveVolume * scale), _pitch, Id));
     }
 

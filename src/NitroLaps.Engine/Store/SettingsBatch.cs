@@ -27,6 +27,8 @@ public sealed class SettingsBatch
 
     internal IReadOnlyList<(string Key, SettingsStore.Entry Entry)> Writes => _writes;
 
+    internal void AddRange(IEnumerable<(string Key, SettingsStore.Entry Entry)> writes) => _writes.AddRange(writes);
+
     SettingsBatch Add(string key, SettingsStore.Entry entry)
     {
         ArgumentNullException.ThrowIfNull(key);

@@ -151,6 +151,8 @@ public sealed class SettingsStore : IDisposable
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
+            if (WriteFault?.Invoke() is { } fault)
+                throw fault;
             if (writes.Count == 1)
             {
                 // Autocommit: the statement is its own transaction, durable once this returns.
@@ -183,6 +185,84 @@ public sealed class SettingsStore : IDisposable
         if (Committed is { } committed)
             committed([.. batch.Keys]);
     }
+
+    /// <summary>
+    /// The game's way to write: stores <paramref name="batch"/> together with whatever an earlier failed save left
+    /// unsaved, in one transaction, and returns whether it is durable. A disk that refuses the write (full, gone,
+    /// read-only) does not throw, because a lost save must not also lose the player's race or purchase: the values
+    /// become readable at once, are kept for the next save, and <see cref="UnsavedReason"/> says why in plain words.
+    /// </summary>
+    public bool Save(SettingsBatch batch)
+    {
+        ArgumentNullException.ThrowIfNull(batch);
+        string reason;
+        // One save at a time, so a save that fails cannot drop what a concurrent one kept (the gate is reentrant).
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            var attempt = batch;
+            if (_unsaved.Count > 0)
+            {
+                attempt = new SettingsBatch();
+                attempt.AddRange(_unsaved.Writes);
+                attempt.AddRange(batch.Writes);
+            }
+            try
+            {
+                Commit(attempt);
+                _unsaved = new SettingsBatch();
+                UnsavedReason = null;
+                return true;
+            }
+            catch (Exception ex) when (IsWriteFailure(ex))
+            {
+                _unsaved.AddRange(batch.Writes);
+                foreach (var (key, entry) in batch.Writes)
+                    _entries[key] = entry;
+                UnsavedReason = reason = PlainReason(ex);
+            }
+        }
+        SaveFailed?.Invoke(reason);
+        return false;
+    }
+
+    /// <summary>Tries once more to store what earlier saves could not; true when nothing is left unsaved.</summary>
+    public bool SaveUnsaved() => Save(new SettingsBatch());
+
+    /// <summary>True while some values the game set are readable but not yet on disk.</summary>
+    public bool HasUnsavedChanges
+    {
+        get
+        {
+            lock (_gate)
+                return _unsaved.Count > 0;
+        }
+    }
+
+    /// <summary>Why the last save failed, in words a player understands; null once everything is saved.</summary>
+    public string? UnsavedReason { get; private set; }
+
+    /// <summary>Raised when a save fails, with <see cref="UnsavedReason"/>.</summary>
+    public event Action<string>? SaveFailed;
+
+    /// <summary>
+    /// Test hook: asked before each commit writes anything; an exception it returns is thrown as the disk's own
+    /// error would be, so tests can make writes fail on demand.
+    /// </summary>
+    internal Func<Exception?>? WriteFault { get; set; }
+
+    SettingsBatch _unsaved = new();
+
+    static bool IsWriteFailure(Exception ex) => ex is SqliteException or IOException or UnauthorizedAccessException;
+
+    static string PlainReason(Exception ex) => ex switch
+    {
+        SqliteException { SqliteErrorCode: 13 } => "the disk is full",
+        SqliteException { SqliteErrorCode: 8 } or UnauthorizedAccessException => "the data folder can no longer be written to",
+        SqliteException { SqliteErrorCode: 10 } => "the disk reported an error while writing",
+        IOException io when io.Message.Contains("space", StringComparison.OrdinalIgnoreCase) => "the disk is full",
+        _ => "the settings file could not be written (" + SingleLine(ex.Message) + ")",
+    };
 
     /// <summary>Raised after each durable commit with its keys in write order (one key for a plain Set).</summary>
     public event Action<IReadOnlyList<string>>? Committed;

@@ -66,6 +66,15 @@ public class InGameGUI : Behaviour, IRaceHud
     /// <summary>Race time on the end panels; written with the running timer.</summary>
     public Text? timeTaken;
 
+    /// <summary>Race time on the fail panel, written with <see cref="timeTaken"/>.</summary>
+    public Text? fail_time;
+
+    /// <summary>The player's current and best lap times.</summary>
+    public LapTimes? lap_times;
+
+    /// <summary>The short show of a spent item.</summary>
+    public ItemUseEffect? item_effect;
+
     /// <summary>Game time the race timer counts from.</summary>
     public float start_time;
 
@@ -181,6 +190,8 @@ public class InGameGUI : Behaviour, IRaceHud
             timerText.text = shown;
         if (timeTaken is not null)
             timeTaken.text = shown;
+        if (fail_time is not null)
+            fail_time.text = shown;
     }
 
     public void stop_Timer() => timer_Stopped = true;
@@ -206,6 +217,7 @@ public class InGameGUI : Behaviour, IRaceHud
         var laps = Vehicle_LevelScript.Find()?.how_Many_Laps;
         if (total_Laps is not null && laps is { } n)
             total_Laps.text = n.ToString(CultureInfo.InvariantCulture);
+        lap_times?.PlayerLaps(curr_Lap);
     }
 
     /// <summary>Writes the finishing position word (0 "1ST" … 3 "4TH") into both end panels.</summary>
@@ -312,10 +324,11 @@ public class InGameGUI : Behaviour, IRaceHud
         loading_obj?.SendMessage(Messages.start_loading, "main_menu");
     }
 
-    /// <summary>Flips the music toggle and stores exactly 0 or 1; playing sources keep their volume.</summary>
+    /// <summary>Flips the music toggle and stores exactly 0 or 1; the race music follows at once.</summary>
     public void music_clicked(GameObject button)
     {
         isMusicMute = VolumeToggle.FlipMusic();
+        Reapply(music: true);
         button.SendMessage(Messages.sprite_swap);
     }
 
@@ -323,12 +336,17 @@ public class InGameGUI : Behaviour, IRaceHud
     {
         isSoundMute = VolumeToggle.FlipSound();
         // The cars and the ambience follow the toggle at once, paused ones included, not only from the next race.
+        Reapply(music: false);
+        button.SendMessage(Messages.sprite_swap2);
+    }
+
+    private static void Reapply(bool music)
+    {
         foreach (var applier in GameObject.FindObjectsOfType<audiopausecsharp>(includeInactive: true))
         {
-            if (!applier.isMusic)
+            if (applier.isMusic == music)
                 applier.update_value();
         }
-        button.SendMessage(Messages.sprite_swap2);
     }
 
     public void open_more_games() => links.Open(links.more_games_link1);
@@ -358,6 +376,7 @@ public class InGameGUI : Behaviour, IRaceHud
         Show_Banner(BANNERTYPE.LevelEndBanner);
         show_ad_without_date_checker(INTERSTITIALTYPE.LevelEndInterstitial);
         timer_Stopped = true;
+        lap_times?.Freeze();
         CounterDisplays.RefreshAll();
 
         if (!game_status)
@@ -381,10 +400,9 @@ public class InGameGUI : Behaviour, IRaceHud
         pause_panel?.SetActive(false);
         Time.SpeedFactor = 1f;
         level_success_panel?.SetActive(true);
-        if (GameManager.level_no == 2)
-            oprn_rate_check();
-        else
-            check_is_heyzap_avail();
+        // A success panel that slides in asks for the rating when it is in view; otherwise it is asked now.
+        if (!SuccessPanelAnnouncesItself())
+            offer_rating();
         DestroyCars();
         if (game_end_total_coins is not null)
             game_end_total_coins.text = level_coins.ToString(CultureInfo.InvariantCulture);
@@ -504,7 +522,7 @@ public class InGameGUI : Behaviour, IRaceHud
         var n = Settings.GetInt(PlayerData.air_strike_count);
         total_air_strikes = n;
         if (n >= 1)
-            store_controller?.bombard_enemies();
+            ShowIfSpent(2, PlayerData.air_strike_count, n, () => store_controller?.bombard_enemies());
         else
             open_store_page(2);
     }
@@ -514,7 +532,7 @@ public class InGameGUI : Behaviour, IRaceHud
         var n = Settings.GetInt(PlayerData.medic_pack_count);
         total_medic_packs = n;
         if (n > 0)
-            store_controller?.use_medic_kit();
+            ShowIfSpent(1, PlayerData.medic_pack_count, n, () => store_controller?.use_medic_kit());
         else
             open_store_page(1);
     }
@@ -524,9 +542,17 @@ public class InGameGUI : Behaviour, IRaceHud
         var n = Settings.GetInt(PlayerData.grenade_count);
         total_grenade_packs = n;
         if (n > 0)
-            store_controller?.consume_grenade();
+            ShowIfSpent(3, PlayerData.grenade_count, n, () => store_controller?.consume_grenade());
         else
             open_store_page(3);
+    }
+
+    /// <summary>Spends through <paramref name="spend"/> and shows the item's effect only if a count really went down.</summary>
+    private void ShowIfSpent(int item, string key, int before, Action spend)
+    {
+        spend();
+        if (Settings.GetInt(key) < before)
+            item_effect?.Play(item);
     }
 
     /// <summary>A rocket use spends an air strike.</summary>
@@ -589,7 +615,24 @@ public class InGameGUI : Behaviour, IRaceHud
         }
     }
 
-    public void success_effect_completed() => check_is_heyzap_avail();
+    /// <summary>
+    /// The success panel's slide-in is 40 % in. The rating is offered by the same rule as the result handling's, so
+    /// the like-the-game question of level 2 (or an earlier "no") is not overridden by the rating panel.
+    /// </summary>
+    public void success_effect_completed() => offer_rating();
+
+    /// <summary>After a win: the like-the-game question on level 2, otherwise the rating panel where it is due.</summary>
+    public void offer_rating()
+    {
+        if (GameManager.level_no == 2)
+            oprn_rate_check();
+        else
+            check_is_heyzap_avail();
+    }
+
+    private bool SuccessPanelAnnouncesItself() =>
+        level_success_panel is not null
+        && level_success_panel.GetComponentsInChildren<curveMove>(includeInactive: true).Any(m => m.effect_completed_msg);
 
     public void yes_or_no(int answer)
     {

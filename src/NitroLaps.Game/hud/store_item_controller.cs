@@ -57,6 +57,7 @@ public class store_item_controller : Behaviour
             air_strike_count--;
             Settings.SetInt(PlayerData.air_strike_count, air_strike_count);
             CounterDisplays.RefreshAll();
+            Voice(Messages.building_blast_sound);
         }
         set_gui_values();
     }
@@ -68,6 +69,7 @@ public class store_item_controller : Behaviour
             grenade_count--;
             Settings.SetInt(PlayerData.grenade_count, grenade_count);
             CounterDisplays.RefreshAll();
+            Voice(Messages.barrel_shot_sound);
         }
         set_gui_values();
     }
@@ -79,8 +81,12 @@ public class store_item_controller : Behaviour
         medic_pack_count--;
         Settings.SetInt(PlayerData.medic_pack_count, medic_pack_count);
         CounterDisplays.RefreshAll();
+        Voice(Messages.play_PickUpItem_Sound);
         set_gui_values();
     }
+
+    /// <summary>An item used is heard through the voice and effect player, where the scene has one.</summary>
+    private static void Voice(string operation) => GameObject.FindWithTag(Tags.interactive_sound)?.SendMessage(operation);
 
     /// <summary>Rockets cost nothing of their own; the HUD spends an air strike for them.</summary>
     public void consume_rocket()

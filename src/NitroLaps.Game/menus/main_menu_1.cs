@@ -329,6 +329,9 @@ public class main_menu_1 : Behaviour
             o.SetActive(false);
     }
 
+    /// <summary>The settings' volume sliders call this after each move, so the menu's sources follow at once.</summary>
+    public void refresh_sound_objs() => ReapplyVolumes();
+
     private void ReapplyVolumes()
     {
         foreach (var o in sound_objs)

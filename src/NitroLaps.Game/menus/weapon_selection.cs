@@ -39,6 +39,10 @@ public class weapon_selection : Behaviour
     public GameObject? upgrade_panel;
     public Vector3 orignal_gravity;
 
+    // The car on show when a purchase fell short of coins: coming back from the not-enough-coins panel shows it
+    // again instead of jumping to the selected car, and does not select it (it is still not owned).
+    private int _shortOfCoinsOn;
+
     protected override void Awake()
     {
         total_weapons = Math.Max(guns.Count - 1, 0);
@@ -50,6 +54,14 @@ public class weapon_selection : Behaviour
         orignal_gravity = Physics3D.gravity;
         Physics3D.gravity = ShowroomGravity;
         show_total_coins();
+        if (_shortOfCoinsOn > 0)
+        {
+            HideAllPanels();
+            current_weapon = _shortOfCoinsOn;
+            _shortOfCoinsOn = 0;
+            ShowCurrent();
+            return;
+        }
         ShowSelected();
         set_game_data_values();
     }
@@ -98,6 +110,7 @@ public class weapon_selection : Behaviour
             else if (not_enough_coinobj is not null)
             {
                 cars_obj_script?.make_allcharater_off();
+                _shortOfCoinsOn = current_weapon;
                 gameObject.SetActive(false);
                 not_enough_coinobj.SetActive(true);
             }

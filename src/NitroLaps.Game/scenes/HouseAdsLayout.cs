@@ -208,6 +208,10 @@ public static class HouseAdsLayout
         return rotating;
     }
 
+    /// <summary>The card of a dialog or screen built by <see cref="UiKit"/>, wherever its motion nodes put it.</summary>
+    public static GameObject CardOf(GameObject panel) =>
+        panel.GetComponentsInChildren<RectTransform>(includeInactive: true).Select(r => r.gameObject).First(g => g.name == "card");
+
     /// <summary>The small "AD" mark every house ad carries, so a player can tell it from the game's own buttons.</summary>
     private static void AdMark(GameObject parent, float x, float y, bool small = false)
     {

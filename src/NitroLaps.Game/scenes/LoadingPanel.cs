@@ -1,4 +1,5 @@
 using NitroLaps.Engine.Core;
+using NitroLaps.Engine.Rendering;
 using NitroLaps.Engine.UI;
 using NitroLaps.Game.Menus;
 
@@ -26,6 +27,12 @@ public static class LoadingPanel
         var bullet = UiKit.Panel(panel, "loading marker", 626, 494, 28, 28, UiKit.Gold, corner: 14).gameObject;
         bullet.GetComponent<Image>()!.raycastTarget = false;
 
+        var wheel = UiKit.Node(panel, "loading wheel", 424, 417, 56, 56);
+        var spinner = new LoadingAnim();
+        spinner.ImagesLoading.AddRange(WheelPictures());
+        wheel.AddComponent(new Image { texture = spinner.ImagesLoading[0], raycastTarget = false });
+        wheel.AddComponent(spinner);
+
         var loading = panel.AddComponent(new loading_text
         {
             loading_string = dots,
@@ -35,5 +42,41 @@ public static class LoadingPanel
         });
         panel.SetActive(false);
         return loading;
+    }
+
+    public const int WheelFrames = 4;
+
+    /// <summary>A tyre with a gold quarter of its rim lit, one picture per quarter going round clockwise.</summary>
+    public static List<Texture> WheelPictures(int size = 64)
+    {
+        var pictures = new List<Texture>();
+        var centre = (size - 1) / 2f;
+        for (var frame = 0; frame < WheelFrames; frame++)
+        {
+            var px = new byte[size * size * 4];
+            for (var y = 0; y < size; y++)
+            {
+                for (var x = 0; x < size; x++)
+                {
+                    var dx = x - centre;
+                    var dy = y - centre;
+                    var r = MathF.Sqrt(dx * dx + dy * dy) / centre;
+                    // Quarter 0 is the top right; y grows downwards, so the angle runs clockwise on screen.
+                    var quarter = (int)((MathF.Atan2(dy, dx) / MathF.Tau + 1.25f) * 4f) % 4;
+                    var c = r > 1f ? Color.Clear
+                        : r > 0.72f ? (quarter == frame ? UiKit.Gold : UiKit.Quiet)
+                        : r > 0.62f ? UiKit.Night
+                        : r > 0.22f ? UiKit.SoftInk.WithAlpha(0.35f)
+                        : UiKit.Accent;
+                    var i = (y * size + x) * 4;
+                    px[i] = (byte)(c.r * 255);
+                    px[i + 1] = (byte)(c.g * 255);
+                    px[i + 2] = (byte)(c.b * 255);
+                    px[i + 3] = (byte)(c.a * 255);
+                }
+            }
+            pictures.Add(new Texture(size, size, px, "loading wheel " + frame));
+        }
+        return pictures;
     }
 }

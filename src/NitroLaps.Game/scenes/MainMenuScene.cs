@@ -1,4 +1,5 @@
 using System.Globalization;
+using NitroLaps.Engine.Audio;
 using NitroLaps.Engine.Core;
 using NitroLaps.Engine.Hosting;
 using NitroLaps.Engine.Rendering;
@@ -25,6 +26,7 @@ public static class MainMenuScene
     public sealed class Parts
     {
         public GameObject Canvas = null!;
+        public NitroLaps.Game.Hud.SaveProblemNotice SaveNotice = null!;
         public main_menu_1 Menu = null!;
         public GameObject MainPanel = null!, SettingsPanel = null!, ControlsPanel = null!, LanguagesPanel = null!;
         public GameObject RatePanel = null!, LikeQuestion = null!, CarReward = null!, CoinsReward = null!;
@@ -35,7 +37,8 @@ public static class MainMenuScene
         public StorePanelParts Store = null!;
         public NotEnoughCoinsParts NotEnoughCoins = null!;
         public loading_text Loading = null!;
-        public Slider Sensitivity = null!;
+        public Slider Sensitivity = null!, MusicVolume = null!, SoundVolume = null!;
+        public AudioSource Music = null!;
         public GameObject MusicToggle = null!, SoundToggle = null!;
     }
 
@@ -59,6 +62,7 @@ public static class MainMenuScene
         BuildCarPanels(canvas, parts, backdrop);
         BuildLevelSelection(canvas, parts);
         BuildSettingsPanel(canvas, parts);
+        BuildMusic(parts);
         BuildControlsPanel(canvas, parts);
         BuildLanguagesPanel(canvas, parts);
         BuildRatingPanels(canvas, parts);
@@ -74,6 +78,7 @@ public static class MainMenuScene
         // Development builds get the overlay that prints the current choices and jumps to the car selection.
         if (Application.isDevelopmentBuild)
             new GameObject("test weapon selection").AddComponent(new test_weapon_selection { weapon_sel_menu = parts.CarSelection.Panel });
+        parts.SaveNotice = SaveNotice.Place(canvas);
         canvas.AddComponent(new MenuBackKey
         {
             onNothingToClose = () =>
@@ -143,8 +148,9 @@ public static class MainMenuScene
         // The banner slot is kept filled on the screens that lead into a race.
         HouseAdsLayout.Watch(parts.LevelSelection.Panel, banner);
         HouseAdsLayout.Watch(parts.CarSelection.Panel, banner);
-        HouseAdsLayout.IconAd(parts.LevelSelection.Panel.transform.Find("card")!.gameObject, 900, 492, config, "level list icon ad");
-        HouseAdsLayout.RotatingPanels(parts.SettingsPanel.transform.Find("card")!.gameObject, 50, 432, 500, config);
+        HouseAdsLayout.IconAd(HouseAdsLayout.CardOf(parts.LevelSelection.Panel), 900, 492, config, "level list icon ad");
+        // Beside the settings card, whose rows fill it.
+        HouseAdsLayout.RotatingPanels(parts.SettingsPanel, 962, 330, 300, config);
         HouseAdsLayout.Interstitial(config);
     }
 
@@ -194,34 +200,69 @@ public static class MainMenuScene
         parts.NotEnoughCoins = nec;
     }
 
+    /// <summary>The menu track, on a volume-following source the settings refresh.</summary>
+    private static void BuildMusic(Parts parts)
+    {
+        MusicTracks.Prepare(menu: false, races: true);
+        var music = new GameObject("menu music");
+        parts.Music = music.AddComponent(new AudioSource { clip = MusicTracks.Menu, loop = true });
+        music.AddComponent(new audiopausecsharp { isMusic = true });
+        parts.Menu.sound_objs.Add(music);
+    }
+
     // ---- settings and controls ----
 
     private static void BuildSettingsPanel(GameObject canvas, Parts parts)
     {
         var menu = parts.Menu;
-        var (panel, card) = UiKit.Dialog(canvas, "settings panel", 340, 110, 600, 500, "SETTINGS");
+        var (panel, card) = UiKit.Dialog(canvas, "settings panel", 340, 90, 600, 540, "SETTINGS");
         parts.MusicToggle = Toggle(card, "MUSIC", 90, isMusic: true, b => menu.music_clicked(b));
-        parts.SoundToggle = Toggle(card, "SOUND", 170, isMusic: false, b => menu.sound_clicked(b));
+        parts.MusicVolume = SliderRow(card, "music volume", 160);
+        var music = parts.MusicVolume.gameObject.AddComponent(new music_value { sen_slider = parts.MusicVolume });
+        parts.SoundToggle = Toggle(card, "SOUND", 210, isMusic: false, b => menu.sound_clicked(b));
+        parts.SoundVolume = SliderRow(card, "sound volume", 280);
+        var sound = parts.SoundVolume.gameObject.AddComponent(new sound_value { sen_slider = parts.SoundVolume });
+        // The menu's sources take a move at once. The sliders' own listeners join only when the panel first opens,
+        // after this one, so the move is stored here first (storing it twice changes nothing).
+        parts.MusicVolume.onValueChanged.AddListener(_ =>
+        {
+            music.on_slider_change();
+            menu.refresh_sound_objs();
+        });
+        parts.SoundVolume.onValueChanged.AddListener(_ =>
+        {
+            sound.on_slider_change();
+            menu.refresh_sound_objs();
+        });
         menu.settings_music_btn.Add(parts.MusicToggle);
         menu.settings_sound_btn.Add(parts.SoundToggle);
 
-        UiKit.Label(card, "STEERING SENSITIVITY", 50, 250, 500, 36, 22, UiKit.SoftInk, TextAnchor.MiddleLeft, bold: true, name: "sensitivity caption");
-        var track = UiKit.Panel(card, "sensitivity slider", 50, 296, 500, 20, UiKit.Quiet, corner: 10);
-        var fill = UiKit.Panel(track.gameObject, "sensitivity fill", 0, 0, 500, 20, UiKit.Accent, corner: 10);
+        UiKit.Label(card, "STEERING SENSITIVITY", 50, 330, 500, 36, 22, UiKit.SoftInk, TextAnchor.MiddleLeft, bold: true, name: "sensitivity caption");
+        var slider = SliderRow(card, "sensitivity", 376, x: 50, width: 500);
+        slider.gameObject.AddComponent(new sensitivity_value { sen_slider = slider });
+        parts.Sensitivity = slider;
+
+        UiKit.Button(card, "CONTROLS", 50, 440, 240, 60, menu.Open_Car_controls_Panel, primary: false, name: "controls button");
+        UiKit.Button(card, "BACK", 310, 440, 240, 60, menu.back_of_setting_pressed, primary: true, name: "settings back button");
+        panel.SetActive(false);
+        menu.setting_menu_panel = panel;
+        parts.SettingsPanel = panel;
+    }
+
+    /// <summary>A 0–1 slider: a track, its fill and a handle. Volume rows sit under their toggle, right of a small caption.</summary>
+    private static Slider SliderRow(GameObject card, string name, float y, float x = 300, float width = 250)
+    {
+        if (x > 50)
+            UiKit.Label(card, "VOLUME", 50, y - 10, 220, 40, 20, UiKit.SoftInk, TextAnchor.MiddleLeft, bold: true, name: name + " caption");
+        var track = UiKit.Panel(card, name + " slider", x, y, width, 20, UiKit.Quiet, corner: 10);
+        var fill = UiKit.Panel(track.gameObject, name + " fill", 0, 0, width, 20, UiKit.Accent, corner: 10);
         fill.raycastTarget = false;
-        var handle = UiKit.Panel(track.gameObject, "sensitivity handle", 0, -8, 36, 36, UiKit.Gold, corner: 18);
+        var handle = UiKit.Panel(track.gameObject, name + " handle", 0, -8, 36, 36, UiKit.Gold, corner: 18);
         handle.raycastTarget = false;
         var slider = track.gameObject.AddComponent(new Slider { minValue = 0f, maxValue = 1f, targetGraphic = track });
         slider.fillImage = fill;
         slider.handleRect = handle.GetComponent<RectTransform>();
-        track.gameObject.AddComponent(new sensitivity_value { sen_slider = slider });
-        parts.Sensitivity = slider;
-
-        UiKit.Button(card, "CONTROLS", 50, 360, 240, 60, menu.Open_Car_controls_Panel, primary: false, name: "controls button");
-        UiKit.Button(card, "BACK", 310, 360, 240, 60, menu.back_of_setting_pressed, primary: true, name: "settings back button");
-        panel.SetActive(false);
-        menu.setting_menu_panel = panel;
-        parts.SettingsPanel = panel;
+        return slider;
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using NitroLaps.Engine.Audio;
 using NitroLaps.Engine.Core;
 using NitroLaps.Engine.Rendering;
@@ -42,9 +43,17 @@ public static class RaceHud
         public Button ResumeButton = null!;
         public StorePanelParts Store = null!;
         public NotEnoughCoinsParts Nec = null!;
+        public SaveProblemNotice SaveNotice = null!;
+        public Speedometer Speedometer = null!;
+        public LapTimes LapTimes = null!;
+        public NitroDisplay Nitro = null!;
+        public ItemUseEffect ItemEffect = null!;
+        public Text FailTime = null!;
+        public curveMove SuccessSlide = null!;
+        public GameObject FpsDisplay = null!;
     }
 
-    public static Parts Build()
+    public static Parts Build(bool showFps = false)
     {
         var parts = new Parts();
         var canvas = UiKit.Canvas("race canvas", sortOrder: 10);
@@ -59,7 +68,9 @@ public static class RaceHud
         parts.LevelLabel = UiKit.Label(canvas, "1", 110, 20, 64, 52, 30, UiKit.Gold, TextAnchor.MiddleCenter, bold: true, name: "level number");
 
         BuildRaceWidgets(canvas, parts);
+        BuildSpeedAndLapTimes(canvas, parts);
         BuildItemButtons(canvas, parts);
+        BuildItemEffects(canvas, parts);
         BuildStartPanel(canvas, parts);
         BuildCountdown(canvas, parts);
         BuildPausePanel(canvas, parts);
@@ -69,6 +80,8 @@ public static class RaceHud
         BuildStore(canvas, parts);
         BuildLoadingPanel(canvas, parts);
         BuildKeys(canvas, parts);
+        parts.SaveNotice = SaveNotice.Place(canvas);
+        BuildFpsDisplay(canvas, parts, showFps);
         return parts;
     }
 
@@ -147,6 +160,7 @@ public static class RaceHud
         number.raycastTarget = false;
         holder.AddComponent(new CountdownDisplay { label = number });
         holder.AddComponent(new AudioSource());
+        holder.AddComponent(new audiopausecsharp { isMusic = false });
         holder.AddComponent(new Level_Start_Countdown
         {
             three = RaceSounds.Three(),
@@ -206,10 +220,11 @@ public static class RaceHud
         parts.PauseButton = pause.gameObject;
 
         // The NOS button is the readiness light above the nitro pad; the pad does the boosting.
-        var nos = UiKit.Button(canvas, "NOS READY", 1100, 356, 150, 44, () => { }, primary: true, name: "nos button");
+        var nos = UiKit.Button(canvas, NitroDisplay.Ready, 1100, 356, 150, 44, () => { }, primary: true, name: "nos button");
         nos.interactable = false;
         nos.navigable = false;
         gui.NOS_Button = nos;
+        parts.Nitro = BuildNitroDisplay(canvas, nos);
 
         var reset = UiKit.Button(canvas, "RESET", 1130, 296, 120, 44, ResetPlayerCar, primary: false, name: "reset button");
         reset.navigable = false;
@@ -222,6 +237,105 @@ public static class RaceHud
         UiKit.Label(wrong, "WRONG WAY!", 0, 0, 400, 80, 40, UiKit.Ink, bold: true, name: "wrong way text").raycastTarget = false;
         wrong.SetActive(false);
         gui.Wrong_Direction_Panel = wrong;
+    }
+
+    /// <summary>The label of the NOS button follows the nitrous; an orange glow lines the screen while it burns.</summary>
+    private static NitroDisplay BuildNitroDisplay(GameObject canvas, Button nos)
+    {
+        var glow = UiKit.Node(canvas, "nitro glow", 0, 0, 1280, 720);
+        var orange = Color.FromHex("#ff7a1a55");
+        UiKit.Panel(glow, "glow top", 0, 0, 1280, 14, orange).raycastTarget = false;
+        UiKit.Panel(glow, "glow bottom", 0, 706, 1280, 14, orange).raycastTarget = false;
+        UiKit.Panel(glow, "glow left", 0, 14, 14, 692, orange).raycastTarget = false;
+        UiKit.Panel(glow, "glow right", 1266, 14, 14, 692, orange).raycastTarget = false;
+        glow.SetActive(false);
+        var label = nos.gameObject.GetComponentsInChildren<Text>(includeInactive: true).First(t => t.name == "caption");
+        return canvas.AddComponent(new NitroDisplay { label = label, glow = glow });
+    }
+
+    /// <summary>Speed at the bottom centre, under the car; lap times beside the race timer.</summary>
+    private static void BuildSpeedAndLapTimes(GameObject canvas, Parts parts)
+    {
+        var speed = UiKit.Node(canvas, "speedometer", 570, 626, 140, 80);
+        UiKit.Panel(speed, "speedometer badge", 0, 0, 140, 80, UiKit.Card, corner: 28).raycastTarget = false;
+        var reading = UiKit.Label(speed, "0", 0, 4, 140, 48, 40, UiKit.Ink, bold: true, name: "speed", translate: false);
+        reading.raycastTarget = false;
+        UiKit.Label(speed, "KM/H", 0, 50, 140, 24, 16, UiKit.SoftInk, bold: true, name: "speed unit").raycastTarget = false;
+        parts.Speedometer = speed.AddComponent(new Speedometer { speed_text = reading });
+
+        var laps = UiKit.Node(canvas, "lap times", 318, 20, 210, 64);
+        UiKit.Panel(laps, "lap times badge", 0, 0, 210, 64, UiKit.Card, corner: 26).raycastTarget = false;
+        UiKit.Label(laps, "LAP", 18, 4, 90, 28, 15, UiKit.SoftInk, TextAnchor.MiddleLeft, bold: true, name: "lap time caption").raycastTarget = false;
+        var current = UiKit.Label(laps, "0:00.0", 96, 4, 98, 28, 20, UiKit.Ink, TextAnchor.MiddleRight, bold: true, name: "lap time", translate: false);
+        UiKit.Label(laps, "BEST", 18, 32, 90, 28, 15, UiKit.SoftInk, TextAnchor.MiddleLeft, bold: true, name: "best lap caption").raycastTarget = false;
+        var best = UiKit.Label(laps, LapTimes.NoLapYet, 96, 32, 98, 28, 20, UiKit.Gold, TextAnchor.MiddleRight, bold: true, name: "best lap", translate: false);
+        parts.LapTimes = laps.AddComponent(new LapTimes { gui = parts.Gui, current_text = current, best_text = best });
+        parts.Gui.lap_times = parts.LapTimes;
+        parts.Gui.objs_to_disable.AddRange(new[] { speed, laps });
+    }
+
+    // ---- the show of a used item: it does nothing to the race, but the player sees it was spent ----
+
+    private static void BuildItemEffects(GameObject canvas, Parts parts)
+    {
+        var effect = canvas.AddComponent(new ItemUseEffect());
+        RectTransform Rect(GameObject o) => o.GetComponent<RectTransform>()!;
+        Text Caption(GameObject root, string text, Color color)
+        {
+            var caption = UiKit.Label(root, text, 340, 130, 600, 80, 56, color, bold: true, name: "effect caption");
+            caption.raycastTarget = false;
+            return caption;
+        }
+
+        // Repair: a green glow round the screen and the med kit swelling over the car.
+        var repair = UiKit.Node(canvas, "repair effect", 0, 0, 1280, 720);
+        var green = Color.FromHex("#3ad16a66");
+        foreach (var (x, y, w, h) in new[] { (0f, 0f, 1280f, 24f), (0f, 696f, 1280f, 24f), (0f, 24f, 24f, 672f), (1256f, 24f, 24f, 672f) })
+            UiKit.Panel(repair, "repair glow", x, y, w, h, green).raycastTarget = false;
+        var kit = StorePanel.Icon(repair, 1, 590, 230, 100);
+        var repaired = Caption(repair, "REPAIRED!", Color.FromHex("#7cf29c"));
+        effect.Add(1, repair, new()
+        {
+            new(Rect(kit), Vector2.Zero, new Vector2(0, -30), 0.3f, 1.2f, 0f, 0.4f),
+            new(Rect(repaired.gameObject), new Vector2(0, 30), Vector2.Zero, 0.6f, 1f, 0.1f, 0.5f),
+        });
+
+        // Air strike: three bombs fall in a row, then the flashes of their blasts.
+        var strike = UiKit.Node(canvas, "air strike effect", 0, 0, 1280, 720);
+        var moves = new List<ItemUseEffect.Move>();
+        for (var i = 0; i < 3; i++)
+        {
+            var x = 470 + i * 130;
+            var bomb = UiKit.Panel(strike, "bomb", x, 250, 36, 60, Color.FromHex("#2b2f3a"), corner: 18).gameObject;
+            bomb.GetComponent<Image>()!.raycastTarget = false;
+            var blast = UiKit.Panel(strike, "blast", x - 62, 200, 160, 160, Color.FromHex("#ffb02ecc"), corner: 80).gameObject;
+            blast.GetComponent<Image>()!.raycastTarget = false;
+            var start = i * 0.08f;
+            moves.Add(new(Rect(bomb), new Vector2(0, -420), Vector2.Zero, 1f, 1f, start, start + 0.4f));
+            moves.Add(new(Rect(blast), Vector2.Zero, Vector2.Zero, 0.1f, 1.3f, start + 0.4f, start + 0.7f));
+        }
+        var strikeCaption = Caption(strike, "AIR STRIKE!", UiKit.Gold);
+        moves.Add(new(Rect(strikeCaption.gameObject), new Vector2(0, -40), Vector2.Zero, 1.3f, 1f, 0f, 0.3f));
+        effect.Add(2, strike, moves);
+
+        // Grenade: thrown from the item buttons in an arc to the road ahead, then one big burst.
+        var grenade = UiKit.Node(canvas, "grenade effect", 0, 0, 1280, 720);
+        var thrown = StorePanel.Icon(grenade, 3, 610, 240, 60);
+        var burst = UiKit.Panel(grenade, "burst", 550, 180, 180, 180, Color.FromHex("#ff7a1acc"), corner: 90).gameObject;
+        burst.GetComponent<Image>()!.raycastTarget = false;
+        var core = UiKit.Panel(grenade, "burst core", 595, 225, 90, 90, Color.FromHex("#fff1a8e6"), corner: 45).gameObject;
+        core.GetComponent<Image>()!.raycastTarget = false;
+        var grenadeCaption = Caption(grenade, "GRENADE!", Color.FromHex("#ffb02e"));
+        effect.Add(3, grenade, new()
+        {
+            new(Rect(thrown), new Vector2(-470, 200), Vector2.Zero, 0.8f, 0.5f, 0f, 0.4f),
+            new(Rect(burst), Vector2.Zero, Vector2.Zero, 0.1f, 1.4f, 0.4f, 0.75f),
+            new(Rect(core), Vector2.Zero, Vector2.Zero, 0.1f, 1.2f, 0.4f, 0.65f),
+            new(Rect(grenadeCaption.gameObject), new Vector2(0, -40), Vector2.Zero, 1.3f, 1f, 0.35f, 0.6f),
+        });
+
+        parts.ItemEffect = effect;
+        parts.Gui.item_effect = effect;
     }
 
     private static void ResetPlayerCar() =>
@@ -280,6 +394,7 @@ public static class RaceHud
     {
         var gui = parts.Gui;
         var (panel, card) = UiKit.Dialog(canvas, "pause panel", 360, 140, 560, 440, "PAUSED");
+        UiKit.PopIn(card);
         parts.ResumeButton = UiKit.Button(card, "RESUME", 150, 80, 260, 62, gui.resume_pressed, primary: true);
         UiKit.Button(card, "RESTART", 40, 160, 230, 54, gui.restart_btn_pressed, primary: false);
         UiKit.Button(card, "HOME", 290, 160, 230, 54, gui.home_btn_pressed, primary: false);
@@ -321,6 +436,12 @@ public static class RaceHud
         gui.game_end_total_coins = Row(card, "COINS EARNED", 180, "0");
         var total = Row(card, "TOTAL COINS", 230, "0");
         total.gameObject.AddComponent(new show_values { type = value_type.coins, text = total });
+        // A coin spins beside the earnings once the card is half way in; the card's arrival offers the rating. The card
+        // is given no rating panel to wait behind, so it settles in place under the rating rather than stopping half in.
+        var coin = UiKit.Node(card, "earned coin", 332, 184, 36, 36);
+        UiKit.Coin(coin, 0, 0, 36);
+        coin.AddComponent(new rotate { rotate_along = "-z", speed = 180f });
+        parts.SuccessSlide = UiKit.SlideIn(card, new Vector3(-1000f, 0f, 0f), tellHud: true, reveal: coin);
 
         UiKit.Button(card, "NEXT", 220, 296, 240, 64, gui.next_button_pressed, primary: true);
         UiKit.Button(card, "RETRY", 40, 376, 190, 52, gui.restart_btn_pressed, primary: false);
@@ -333,7 +454,9 @@ public static class RaceHud
 
         var (doubled, doubledCard) = UiKit.Dialog(canvas, "doubled panel", 440, 220, 400, 260, "COINS DOUBLED!");
         gui.double_coins_text = UiKit.Label(doubledCard, "0", 0, 80, 400, 70, 54, UiKit.Gold, bold: true, name: "doubled coins");
+        gui.double_coins_text.gameObject.AddComponent(new curve_fadeout { curve = FadeIn, duration = 0.6f });
         UiKit.Button(doubledCard, "OK", 120, 170, 160, 56, gui.ok_pressed_doubled, primary: true, name: "doubled ok button");
+        GrowIn(doubledCard);
         doubled.SetActive(false);
         gui.doubled_panel = doubled;
         parts.DoubledPanel = doubled;
@@ -356,8 +479,10 @@ public static class RaceHud
         parts.SharePanel = share;
 
         var (added, addedCard) = UiKit.Dialog(canvas, "share added coins panel", 440, 220, 400, 260, "THANKS!");
-        UiKit.Label(addedCard, "+100 COINS", 0, 80, 400, 70, 44, UiKit.Gold, bold: true, name: "share bonus");
+        UiKit.Label(addedCard, "+100 COINS", 0, 80, 400, 70, 44, UiKit.Gold, bold: true, name: "share bonus")
+            .gameObject.AddComponent(new curve_fadeout { curve = FadeIn, duration = 0.6f });
         UiKit.Button(addedCard, "OK", 120, 170, 160, 56, gui.ok_pressed_share_added_coins, primary: true, name: "share ok button");
+        GrowIn(addedCard);
         added.SetActive(false);
         gui.share_added_coins = added;
         parts.ShareAddedCoins = added;
@@ -368,8 +493,10 @@ public static class RaceHud
     {
         var gui = parts.Gui;
         var (panel, card) = UiKit.Dialog(canvas, "level fail panel", 360, 130, 560, 440, "RACE LOST");
-        gui.fail_Position = Row(card, "POSITION", 90, "2ND");
-        UiKit.Label(card, "Only a win pays. Upgrade your car and try again.", 20, 150, 520, 40, 20, UiKit.SoftInk, name: "fail hint");
+        UiKit.SlideIn(card, new Vector3(0f, 720f, 0f));
+        gui.fail_Position = Row(card, "POSITION", 76, "2ND");
+        gui.fail_time = parts.FailTime = Row(card, "TIME", 122, "0:0");
+        UiKit.Label(card, "Only a win pays. Upgrade your car and try again.", 20, 170, 520, 40, 20, UiKit.SoftInk, name: "fail hint");
         UiKit.Button(card, "RETRY", 150, 220, 260, 62, gui.restart_btn_pressed, primary: true);
         UiKit.Button(card, "HOME", 40, 310, 230, 54, gui.home_btn_pressed, primary: false);
         UiKit.Button(card, "BUY", 290, 310, 230, 54, gui.buy_button_pressed, primary: false);
@@ -395,6 +522,28 @@ public static class RaceHud
         parts.Gui.loading_obj = loading.gameObject;
         parts.LoadingPanel = loading.gameObject;
         parts.Loading = loading;
+    }
+
+    /// <summary>Opacity rising from nothing to full over the first half of the fade.</summary>
+    private static readonly AnimationCurve FadeIn = new((0f, 0f), (0.5f, 1f));
+
+    /// <summary>A small reward card grows from nothing; its OK button shows once it is half grown.</summary>
+    private static void GrowIn(GameObject card)
+    {
+        var ok = card.GetComponentsInChildren<Button>(includeInactive: true).First().gameObject;
+        var grow = new popup_scaling_disable { curve = UiKit.Settle, speed = 3f, initial_scale_factor = 0f, final_scale_factor = 1f };
+        grow.next_obj.Add(ok);
+        UiKit.Body(card).AddComponent(grow);
+    }
+
+    /// <summary>The frame rate in the bottom left corner, shown only when the configuration asks for it.</summary>
+    private static void BuildFpsDisplay(GameObject canvas, Parts parts, bool show)
+    {
+        var label = UiKit.Label(canvas, "", 20, 680, 160, 30, 18, UiKit.SoftInk, TextAnchor.MiddleLeft, bold: true, name: "fps", translate: false);
+        label.raycastTarget = false;
+        label.gameObject.AddComponent(new HUDFPS { text = label });
+        label.gameObject.SetActive(show);
+        parts.FpsDisplay = label.gameObject;
     }
 
     /// <summary>A caption and its value on one line of an end panel; returns the value text.</summary>

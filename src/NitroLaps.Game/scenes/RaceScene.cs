@@ -34,7 +34,7 @@ public static class RaceScene
         var banner = HouseAdsLayout.BannerSlot(config);
         foreach (var screen in new[] { hud.StartPanel, hud.PausePanel, hud.SuccessPanel, hud.FailPanel })
             HouseAdsLayout.Watch(screen, banner);
-        HouseAdsLayout.IconAd(hud.SuccessPanel.transform.Find("card")!.gameObject, 225, 502, config, "results icon ad");
+        HouseAdsLayout.IconAd(HouseAdsLayout.CardOf(hud.SuccessPanel), 225, 502, config, "results icon ad");
         HouseAdsLayout.IconAd(hud.FailPanel, 960, 320, config, "results icon ad");
         HouseAdsLayout.Interstitial(config, hud.StartPanel, hud.PausePanel, hud.SuccessPanel, hud.FailPanel);
     }
@@ -45,7 +45,7 @@ public static class RaceScene
         NitroLaps.Game.Menus.Language_Changer_Manager.Create();
         new GameObject("links").AddComponent(ConfiguredLinks.Table(config.links));
         var environments = BuildEnvironments();
-        var hud = RaceHud.Build();
+        var hud = RaceHud.Build(config.show_fps);
         if (options.ExitAfterRace) hud.Hud.AddComponent(new NitroLaps.Game.Hud.RaceResultReport());
         BuildHouseAds(hud, config);
 
@@ -58,6 +58,7 @@ public static class RaceScene
 
         BuildCameras();
         BuildAmbience();
+        BuildMusicAndVoices();
 
         var levels = new List<Template?> { null };
         var catalog = LevelCatalog.BuiltIn();
@@ -103,6 +104,33 @@ public static class RaceScene
         all.AddComponent(new audiopausecsharp { isMusic = false });
     }
 
+    /// <summary>
+    /// The race music (its track is picked at the first frame from the level's environment) and the voice and effect
+    /// player, which takes the race-end requests: a win silences the race music for the fanfare, then the victory track
+    /// comes in.
+    /// </summary>
+    private static void BuildMusicAndVoices()
+    {
+        var music = new GameObject("race music") { tag = Tags.ingame_music };
+        music.AddComponent(new AudioSource { loop = true, playOnAwake = false });
+        music.AddComponent(new audiopausecsharp { isMusic = true });
+        music.AddComponent(new RaceMusicChoice());
+        music.AddComponent(new ingame_music());
+
+        var voices = new GameObject("interactive sound");
+        voices.AddComponent(new AudioSource { playOnAwake = false });
+        voices.AddComponent(new audiopausecsharp { isMusic = false });
+        voices.AddComponent(new interactive_sound_player
+        {
+            ObjectiveComplete = RaceSounds.Win(),
+            looser = RaceSounds.Lose(),
+            pickupItem = RaceSounds.Item(),
+            building_blast = RaceSounds.Blast(),
+            barrel_blast = RaceSounds.Crack(),
+        });
+        voices.AddComponent(new race_end_voice());
+    }
+
     private static List<GameObject> BuildEnvironments()
     {
         var common = new GameObject("environment 0");
@@ -113,7 +141,7 @@ public static class RaceScene
         for (var env = 1; env <= 4; env++)
         {
             var look = EnvironmentLook.For(env);
-            meta.skyboxes.Add(null);
+            meta.skyboxes.Add(SkyPanorama.Material(look));
             meta.ambient_color.Add(look.Ambient);
 
             var root = new GameObject("environment " + env) { tag = Tags.env };
@@ -133,6 +161,8 @@ public static class RaceScene
             list.Add(root);
         }
         common.AddComponent(meta);
+        // After the fog settings, which put the environment's sky in place at the same first frame.
+        common.AddComponent(new NitroLaps.Game.Menus.sky_box_rotation());
         return list;
     }
 
@@ -149,6 +179,7 @@ public static class RaceScene
         main.AddComponent(new Camera { fieldOfView = 62f, nearClipPlane = 0.3f, farClipPlane = 700f, depth = 0, cullingMask = ~(1 << MinimapLayer) });
         main.AddComponent(new ChaseCamera());
         main.AddComponent(new ViewClearance());
+        main.AddComponent(new NitroLaps.Game.Menus.play_btn_Sound());
 
         var minimap = new GameObject("minimap camera");
         minimap.AddComponent(new Camera
@@ -170,6 +201,7 @@ public static class RaceScene
     {
         root.tag = Tags.Car_Level;
         var built = TrackBuilder.Build(root, level.Track);
+        Animate(built.Root);
 
         var script = new Vehicle_LevelScript
         {
@@ -205,6 +237,13 @@ public static class RaceScene
         root.AddComponent(script);
     });
 
+    /// <summary>The sea drifts and the ramps' arrows run up them.</summary>
+    private static void Animate(GameObject track)
+    {
+        track.transform.Find("Sea")?.gameObject.AddComponent(new NitroLaps.Game.Menus.UVScroller_water());
+        track.transform.Find("Ramps")?.gameObject.AddComponent(new NitroLaps.Game.Menus.UVScroller_C { scrollSpeed = 0.6f, MainoffsetY = -1f });
+    }
+
     private static GameObject Marker(GameObject parent, string name, Vector3 position, Quaternion rotation)
     {
         var marker = new GameObject(name);
@@ -216,7 +255,7 @@ public static class RaceScene
     private static Template PlayerCarTemplate(CarInfo car) => new("player car " + car.number, root =>
     {
         root.tag = Tags.car;
-        var rig = CarFactory.Build(root, car);
+        var rig = CarFactory.Build(root, NitroLaps.Game.Menus.CarPaint.Painted(car));
         // The car itself is tagged "car" for the checkpoints; its driver marks the scene as a race for the item store.
         var driver = new GameObject("driver") { tag = Tags.Player };
         driver.transform.SetParent(root.transform, worldPositionStays: false);

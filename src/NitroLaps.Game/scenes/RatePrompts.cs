@@ -11,6 +11,7 @@ public static class RatePrompts
     public static GameObject LikeQuestion(GameObject canvas, string name, Action<int> answer)
     {
         var (panel, card) = UiKit.Dialog(canvas, name, 400, 220, 480, 280, "ENJOYING NITRO LAPS?");
+        UiKit.PopIn(card);
         UiKit.Label(card, "Do you like the game?", 20, 80, 440, 50, 24, UiKit.SoftInk, name: "like question");
         UiKit.Button(card, "YES", 40, 170, 180, 60, () => answer(1), primary: true, name: "like yes button");
         UiKit.Button(card, "NO", 260, 170, 180, 60, () => answer(0), primary: false, name: "like no button");
@@ -28,6 +29,7 @@ public static class RatePrompts
     public static GameObject RatingPanel(GameObject canvas, Action? rate, string closeCaption, Func<rate_us_panel, Action> close)
     {
         var (panel, card) = UiKit.Dialog(canvas, "rate us panel", 400, 220, 480, 280, "RATE US");
+        UiKit.PopIn(card);
         var rating = panel.AddComponent(new rate_us_panel());
         UiKit.Label(card, "A good rating helps us build more tracks.", 20, 80, 440, 50, 22, UiKit.SoftInk, name: "rate text");
         UiKit.Button(card, "RATE", 40, 170, 180, 60, rate ?? rating.rate_us_pressed, primary: true, name: "rate button");

@@ -21,6 +21,8 @@ public static class StartupScene
     {
         // First, so the labels built below are translated when they are first shown.
         Language_Changer_Manager.Create();
+        // The menu track is made while the loading bar runs.
+        NitroLaps.Game.Audio.MusicTracks.Prepare(menu: true, races: false);
 
         // Before the controller, which keeps a reference to it.
         BuildAdsHost(config);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using NitroLaps.Engine.Core;
 using NitroLaps.Engine.Rendering;
 using NitroLaps.Engine.UI;
@@ -93,10 +94,61 @@ public static class UiKit
     {
         var panel = Fill(parent, name);
         panel.AddComponent(new Image { color = Dimmer });
-        Panel(panel, "card edge", x - 3, y - 3, w + 6, h + 6, CardEdge, corner: 31).raycastTarget = false;
-        var card = Panel(panel, "card", x, y, w, h, Card, corner: 28).gameObject;
+        var card = EdgedCard(panel, x, y, w, h);
         Label(card, title, 20, 14, w - 40, 52, 36, Ink, bold: true, name: "heading");
         return (panel, card);
+    }
+
+    /// <summary>
+    /// A card with its orange edge at (x, y, w, h) of its parent; both sit on one "dialog" node (the card's parent),
+    /// so a pop or slide moves them together.
+    /// </summary>
+    public static GameObject EdgedCard(GameObject parent, float x, float y, float w, float h)
+    {
+        var body = Node(parent, "dialog", x - 3, y - 3, w + 6, h + 6);
+        Panel(body, "card edge", 0, 0, w + 6, h + 6, CardEdge, corner: 31).raycastTarget = false;
+        return Panel(body, "card", 3, 3, w, h, Card, corner: 28).gameObject;
+    }
+
+    /// <summary>The node a card and its edge share.</summary>
+    public static GameObject Body(GameObject card) => card.transform.parent!.gameObject;
+
+    /// <summary>
+    /// Share of the way left that a pop or slide covers each step: a steady ease-out that closes the last bit at the
+    /// end, so the card settles rather than creeping off and then jumping.
+    /// </summary>
+    public static readonly AnimationCurve Settle = new((0f, 0.05f), (0.8f, 0.12f), (1f, 1f));
+
+    /// <summary>
+    /// The card pops in from 60 % each time its dialog shows. Over a stopped game (pause, fail, the race's store)
+    /// it grows a fixed step a frame and is whole after 34 frames.
+    /// </summary>
+    public static popup_scaling PopIn(GameObject card) =>
+        Body(card).AddComponent(new popup_scaling
+        {
+            curve = Settle,
+            speed = 3f,
+            initial_scale_factor = 0.6f,
+            final_scale_factor = 1f,
+        });
+
+    /// <summary>
+    /// The card slides in from <paramref name="distance"/> away (x right, y up) each time its dialog shows and reveals
+    /// <paramref name="reveal"/> at 40 %; with <paramref name="tellHud"/> it then tells the race HUD it is in view.
+    /// </summary>
+    public static curveMove SlideIn(GameObject card, Vector3 distance, bool tellHud = false, GameObject? waitBehind = null,
+        params GameObject[] reveal)
+    {
+        var move = new curveMove
+        {
+            curve = Settle,
+            speed = 1.6f,
+            quickSlideDistance = distance,
+            effect_completed_msg = tellHud,
+            rate_us_panel = waitBehind,
+        };
+        move.next_obj.AddRange(reveal);
+        return Body(card).AddComponent(move);
     }
 
     /// <summary>A titled card on a screen-filling node that does not dim what is behind it (menu screens over the showroom).</summary>

@@ -88,6 +88,9 @@ public static class PlayerData
     /// <summary>The stability value: "weapon_" + car + "stability", with no underscore before the suffix.</summary>
     public static string weapon_stability(int car) => "weapon_" + Number(car) + "stability";
 
+    /// <summary>Paint chosen in the garage for a car: "car_paint_" + car; 0 (or absent) is the car's own colour.</summary>
+    public static string car_paint(int car) => "car_paint_" + Number(car);
+
     /// <summary>Failure counter of a level: "level_no_" + level + "_fail_count" (levels 1 to 5 only).</summary>
     public static string level_fail_count(int level) => "level_no_" + Number(level) + "_fail_count";
 

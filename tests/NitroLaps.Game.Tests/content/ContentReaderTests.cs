@@ -129,9 +129,16 @@ public class GameConfigTests
     [InlineData("""{ "links": { "platform": 1 } }""", "links.platform")]
     [InlineData("""{ "links": { "rate_page": "https://x.example" } }""", "links.rate_page")]
     [InlineData("""{ "can_show_direct_rate_us": "yes" }""", "can_show_direct_rate_us")]
+    [InlineData("""{ "show_fps": 1 }""", "show_fps")]
     public void A_bad_configuration_names_the_file_and_the_field(string json, string field)
     {
         var e = Assert.Throws<ContentException>(() => GameConfig.Parse(json, "game.json"));
         Assert.StartsWith($"game.json: {field}: ", e.Message);
     }
+
+    [Theory]
+    [InlineData("{}", false)]
+    [InlineData("""{ "show_fps": true }""", true)]
+    public void The_frame_rate_display_is_off_unless_configured(string json, bool shown) =>
+        Assert.Equal(shown, GameConfig.Parse(json, "game.json").show_fps);
 }

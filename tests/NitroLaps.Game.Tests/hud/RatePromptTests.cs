@@ -12,6 +12,8 @@ public class RatePromptTests : HudTest
         BuildHud(level);
         Hud.SharePanel.SetActive(true);
         SendResult(true);
+        // The prompt waits for the success card to slide 40 % in.
+        Assert.True(Host.StepUntil(() => Hud.SuccessSlide.once, 120), "the success card never slid in");
     }
 
     [Theory]

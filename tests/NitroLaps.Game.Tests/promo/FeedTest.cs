@@ -13,8 +13,8 @@ using WebClient = NitroLaps.Engine.Web.WebClient;
 namespace NitroLaps.Game.Tests.Promo;
 
 /// <summary>
-/// A host that is online and fetches through a loopback server the test owns, with short web limits so a
-/// misbehaving answer ends a request within seconds.
+/// A host that is online and fetches through a loopback server the test owns. Well-behaved answers get room to
+/// arrive on a loaded machine; tests of misbehaving answers pass <see cref="ShortLimits"/> so each ends within seconds.
 /// </summary>
 public abstract class FeedTest : IDisposable
 {
@@ -27,13 +27,15 @@ public abstract class FeedTest : IDisposable
 
     private readonly TempFolder _data = new();
 
-    protected FeedTest()
+    protected static readonly WebLimits RoomyLimits = WebLimits.Default with { TotalTimeout = TimeSpan.FromSeconds(12) };
+
+    protected FeedTest(WebLimits? limits = null)
     {
         Host = new HeadlessHost(new EngineOptions
         {
             Store = SettingsStore.Open(_data.Path),
             Seed = 1234,
-            Web = new WebClient(ShortLimits),
+            Web = new WebClient(limits ?? RoomyLimits),
         });
         Engine.Application.ReachabilityProbe = () => Reachability.ViaLocalArea;
         Engine.Scenes.Register("test", _ => { });

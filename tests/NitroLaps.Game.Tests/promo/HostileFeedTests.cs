@@ -13,7 +13,7 @@ namespace NitroLaps.Game.Tests.Promo;
 /// with the built-in entry.
 /// </summary>
 [Trait(TestSpeed.Name, TestSpeed.Slow)]
-public sealed class HostileFeedTests : FeedTest
+public sealed class HostileFeedTests() : FeedTest(ShortLimits)
 {
     private static readonly Dictionary<string, Func<Exchange, Task>> Answers = new()
     {

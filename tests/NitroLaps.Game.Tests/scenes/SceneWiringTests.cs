@@ -22,10 +22,9 @@ public sealed class SceneWiringTests(SceneWiringTests.WiredRun run) : IClassFixt
     /// <summary>Tags looked up (or compared with) that no object is given, and why.</summary>
     private static readonly Dictionary<string, string> TagsNobodyGives = new()
     {
-        [Tags.interactive_sound] = "the voice and effect player comes with the sound-and-motion work",
-        [Tags.ingame_music] = "the race music player comes with the sound-and-motion work",
         [Tags.player_fly] = "only the older placement component looks for it, and no scene places that",
         [Tags.lose] = "the fail volumes come with the sound-and-motion work",
+        [Tags.enemy_soldier] = "the voice player's enemies-left line counts them, and a race has no enemies (it stays quiet)",
         [Tags.ramp] = RampChecker,
         [Tags.time1] = RampChecker,
         [Tags.time2] = RampChecker,
@@ -35,11 +34,7 @@ public sealed class SceneWiringTests(SceneWiringTests.WiredRun run) : IClassFixt
     /// <summary>Messages that no placed component receives, and why.</summary>
     private static readonly Dictionary<string, string> MessagesNobodyReceives = new()
     {
-        [Messages.Click] = "its receiver on the main camera does nothing; it comes with the sound-and-motion work",
         ["hide_banner"] = "where it is sent it reaches nothing, or a receiver that does nothing",
-        [Messages.change_music] = "the race music player comes with the sound-and-motion work",
-        [Messages.play_mission_accomplished] = "the voice and effect player comes with the sound-and-motion work",
-        [Messages.play_generic_mission_fail] = "the voice and effect player comes with the sound-and-motion work",
     };
 
     [Fact]
@@ -131,6 +126,10 @@ public sealed class SceneWiringTests(SceneWiringTests.WiredRun run) : IClassFixt
                 Engine.Scenes.LoadNow(RaceScene.Name);
                 Race();
             }
+            // And a track by the sea, whose water has its own components.
+            GameManager.level_no = LevelCatalog.BuiltIn().Levels.First(l => EnvironmentLook.For(l.Environment).WaterColor is not null).Number;
+            Engine.Scenes.LoadNow(RaceScene.Name);
+            Race();
             Errors = Engine.ComponentErrors.Select(e => e.ToString()).ToList();
         }
 

@@ -93,7 +93,8 @@ public static class TrackBuilder
             var sea = TrackObjects.Child(root, "Sea");
             var size = new Vector2(terrain.MaxX - terrain.MinX, terrain.MaxZ - terrain.MinZ) * 1.6f;
             var centre = new Vector3((terrain.MinX + terrain.MaxX) * 0.5f, terrain.SeaLevel, (terrain.MinZ + terrain.MaxZ) * 0.5f);
-            var plane = new MeshBuilder().AddPlane(centre, size, 1, 1).ToMesh("sea");
+            // One ripple picture every 24 m.
+            var plane = new MeshBuilder().AddPlane(centre, size, 1, 1, size / 24f).ToMesh("sea");
             TrackObjects.Show(sea, plane, water);
         }
     }

@@ -28,7 +28,7 @@ internal sealed class TrackMaterials
         Steel = new Material("gantry") { color = new Color(0.55f, 0.57f, 0.6f), Gloss = 0.5f };
         Concrete = new Material("concrete") { mainTexture = GrainTexture(seed + 2, 32), color = new Color(0.7f, 0.69f, 0.66f) };
         if (look.WaterColor is { } water)
-            Water = new Material("water") { color = water, Gloss = 0.8f };
+            Water = new Material("water") { mainTexture = RippleTexture(), color = water, Gloss = 0.8f };
     }
 
     public Material Asphalt { get; }
@@ -43,6 +43,27 @@ internal sealed class TrackMaterials
     public Material Steel { get; }
     public Material Concrete { get; }
     public Material? Water { get; }
+
+    /// <summary>Pale crossing ripples that tile seamlessly; the water's colour tints them and its scroller moves them.</summary>
+    private static Texture RippleTexture()
+    {
+        const int s = 64;
+        var px = new byte[s * s * 4];
+        for (var y = 0; y < s; y++)
+        {
+            for (var x = 0; x < s; x++)
+            {
+                var u = x / (float)s * MathF.Tau;
+                var v = y / (float)s * MathF.Tau;
+                var wave = MathF.Sin(2f * u + MathF.Sin(v)) + MathF.Sin(3f * v + 0.7f * MathF.Sin(2f * u));
+                var shade = (byte)(215 + 40 * Math.Clamp((wave + 2f) / 4f, 0f, 1f));
+                var i = (y * s + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = shade;
+                px[i + 3] = 255;
+            }
+        }
+        return new Texture(s, s, px, "ripples");
+    }
 
     /// <summary>Grey grain with tar patches, white edge lines and a dashed centre line (dash and gap half the repeat each).</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

@@ -22,6 +22,9 @@ public sealed class CarSelectionParts
     public List<GameObject?> SelectedMarks = new();
     public List<Button?> UpgradeButtons = new();
     public List<Text?> NameLabels = new();
+
+    /// <summary>The bought upgrade levels on each car's card.</summary>
+    public List<CarCardUpgrades?> Upgrades = new() { null };
     public Button PrevButton = null!;
     public Button NextCarButton = null!;
     public Button BackButton = null!;
@@ -30,6 +33,9 @@ public sealed class CarSelectionParts
     public Button ContinueButton = null!;
 
     public Text CoinLabel = null!;
+
+    /// <summary>The paint swatches of each car in panel order (car 1 first), own colour first.</summary>
+    public List<List<Button>> PaintButtons = new();
 }
 
 /// <summary>
@@ -65,7 +71,7 @@ public static class CarSelectionPanel
         AddNulls(parts);
         var stats = StatScale.Of(cars);
         for (var n = 1; n < cars.Count; n++)
-            BuildCarPanel(panel, parts, controller, cars[n]!, cars.Count - 1, stats);
+            BuildCarPanel(panel, parts, controller, cars[n]!, cars.Count - 1, stats, ShowroomBody(showroom, n));
 
         parts.PrevButton = UiKit.Button(panel, "<", 420, 318, 76, 76, controller.prev_weapon_btn_click, primary: false, name: "previous car button");
         parts.NextCarButton = UiKit.Button(panel, ">", 1174, 318, 76, 76, controller.next_weapon_btn_click, primary: false, name: "next car button");
@@ -93,7 +99,11 @@ public static class CarSelectionPanel
         parts.NameLabels.Add(name);
     }
 
-    private static void BuildCarPanel(GameObject panel, CarSelectionParts parts, weapon_selection controller, CarInfo car, int count, StatScale stats)
+    private static GameObject? ShowroomBody(characer_selection_env? showroom, int car) =>
+        showroom is not null && car < showroom.characters.Count ? showroom.characters[car]?.transform.Find("body")?.gameObject : null;
+
+    private static void BuildCarPanel(GameObject panel, CarSelectionParts parts, weapon_selection controller, CarInfo car, int count, StatScale stats,
+        GameObject? body)
     {
         var n = car.number;
         var sub = UiKit.Node(panel, "car panel " + n, CardX, CardY, CardW, CardH);
@@ -105,26 +115,29 @@ public static class CarSelectionPanel
         UiKit.Label(sub, Number(n) + " / " + Number(count), 24, 58, CardW - 48, 28, 20, UiKit.SoftInk, TextAnchor.MiddleLeft,
             name: "car counter", translate: false);
 
-        StatRow(sub, 100, "POWER", Number((int)MathF.Round(car.power)) + " kW", car.power / stats.Power);
-        StatRow(sub, 160, "TOP SPEED", Number((int)MathF.Round(car.top_speed_kmh)) + " km/h", car.top_speed_kmh / stats.TopSpeed);
-        StatRow(sub, 220, "GRIP", car.grip.ToString("0.00", CultureInfo.InvariantCulture), car.grip / stats.Grip);
+        StatRow(sub, 96, "POWER", Number((int)MathF.Round(car.power)) + " kW", car.power / stats.Power);
+        StatRow(sub, 148, "TOP SPEED", Number((int)MathF.Round(car.top_speed_kmh)) + " km/h", car.top_speed_kmh / stats.TopSpeed);
+        StatRow(sub, 200, "GRIP", car.grip.ToString("0.00", CultureInfo.InvariantCulture), car.grip / stats.Grip);
+        var upgrades = UpgradeStrip(sub, car, 254);
+        parts.Upgrades.Add(upgrades);
 
         // Locked look: the price and the buy button.
-        var locked = UiKit.Node(sub, "locked", 0, 290, CardW, 210);
+        var locked = UiKit.Node(sub, "locked", 0, 314, CardW, 186);
         UiKit.Label(locked, "PRICE", 24, 4, 200, 28, 20, UiKit.SoftInk, TextAnchor.MiddleLeft, bold: true, name: "price caption");
         UiKit.Coin(locked, 24, 40, 36);
         var price = UiKit.Label(locked, Number(car.price), 72, 34, 260, 48, 34, UiKit.Gold, TextAnchor.MiddleLeft, bold: true,
             name: "price", translate: false);
-        var buy = UiKit.Button(locked, "BUY", 24, 112, CardW - 48, 64, () => controller.buy_weapon(price));
+        var buy = UiKit.Button(locked, "BUY", 24, 100, CardW - 48, 64, () => controller.buy_weapon(price));
 
         // Owned look: select (or the selected mark) and upgrade.
-        var owned = UiKit.Node(sub, "owned", 0, 290, CardW, 210);
+        var owned = UiKit.Node(sub, "owned", 0, 314, CardW, 186);
         var equip = new equip_weapon_buttons { my_weapon_no = n };
-        var select = UiKit.Button(owned, "SELECT", 24, 20, CardW - 48, 64, () => equip.btn_equip());
-        var mark = UiKit.Node(owned, "selected mark", 24, 20, CardW - 48, 64);
+        var select = UiKit.Button(owned, "SELECT", 24, 12, CardW - 48, 64, () => equip.btn_equip());
+        var mark = UiKit.Node(owned, "selected mark", 24, 12, CardW - 48, 64);
         UiKit.Panel(mark, "mark face", 0, 0, CardW - 48, 64, UiKit.Gold.WithAlpha(0.16f), corner: 24).raycastTarget = false;
         UiKit.Label(mark, "SELECTED", 0, 0, CardW - 48, 64, 26, UiKit.Gold, bold: true, name: "selected caption");
-        var upgrade = UiKit.Button(owned, "UPGRADE", 24, 112, CardW - 48, 64, () => controller.upgrade_weapon(n), primary: false);
+        var upgrade = UiKit.Button(owned, "UPGRADE", 24, 100, CardW - 48, 64, () => controller.upgrade_weapon(n), primary: false);
+        PaintRow(owned, car, body, parts);
         equip.equip_btn_obj = select.gameObject;
         equip.equiped_btn_obj = mark;
 
@@ -133,6 +146,64 @@ public static class CarSelectionPanel
 
         controller.guns.Add(sub);
         AddCar(parts, sub, lockDisplay, price, buy, select, mark, upgrade, name);
+    }
+
+    /// <summary>
+    /// The car's upgrades side by side, each with its bought level and a bar of it. They are levels the player
+    /// has paid for, shown as such; the driving figures above are the car's own.
+    /// </summary>
+    private static CarCardUpgrades UpgradeStrip(GameObject card, CarInfo car, float y)
+    {
+        var strip = UiKit.Node(card, "upgrade levels", 24, y, CardW - 48, 56);
+        UiKit.Label(strip, "UPGRADES", 0, 0, CardW - 48, 20, 15, UiKit.SoftInk, TextAnchor.MiddleLeft, bold: true, name: "upgrades caption")
+            .raycastTarget = false;
+        var levels = new CarCardUpgrades { car = car.number };
+        var count = Math.Max(car.upgrades.Count, 1);
+        const float gap = 10;
+        var w = (CardW - 48 - gap * (count - 1)) / count;
+        for (var i = 0; i < car.upgrades.Count; i++)
+        {
+            var upgrade = car.upgrades[i];
+            var x = i * (w + gap);
+            UiKit.Label(strip, upgrade.label, x, 22, w, 20, 14, UiKit.Ink, TextAnchor.MiddleLeft, bold: true, name: "upgrade name").raycastTarget = false;
+            var level = UiKit.Label(strip, "", x, 22, w, 20, 14, UiKit.Gold, TextAnchor.MiddleRight, bold: true, name: "upgrade level", translate: false);
+            level.raycastTarget = false;
+            UiKit.Panel(strip, "upgrade track", x, 46, w, 8, UiKit.Quiet, corner: 4).raycastTarget = false;
+            var fill = UiKit.Panel(strip, "upgrade fill", x, 46, w, 8, UiKit.Gold, corner: 4);
+            fill.raycastTarget = false;
+            fill.type = ImageType.Filled;
+            levels.rows.Add(new CarCardUpgrades.Row(upgrade, level, fill));
+        }
+        return strip.AddComponent(levels);
+    }
+
+    /// <summary>
+    /// The paint swatches of an owned car, along the bottom between back and continue: each repaints the showroom car
+    /// and keeps the choice for that car.
+    /// </summary>
+    private static void PaintRow(GameObject owned, CarInfo car, GameObject? body, CarSelectionParts parts)
+    {
+        // The owned look sits at (30, 394) of the screen; the row is placed in screen terms.
+        const float rowX = 470 - CardX, rowY = 640 - CardY - 290, size = 48, gap = 14;
+        UiKit.Label(owned, "PAINT", rowX - 100, rowY, 90, size, 20, UiKit.SoftInk, TextAnchor.MiddleRight, bold: true, name: "paint caption");
+        var row = new List<Button>();
+        for (var choice = 0; choice < CarPaint.Count; choice++)
+        {
+            var chosen = choice;
+            var color = CarPaint.ColorOf(car, choice);
+            var go = UiKit.Node(owned, "paint " + choice + " button", rowX + choice * (size + gap), rowY, size, size);
+            // A white ring (drawn first, as the button's own picture) round the paint itself.
+            go.AddComponent(new Image { color = UiKit.Ink, cornerRadius = size / 2 });
+            var face = UiKit.Panel(go, "swatch", 3, 3, size - 6, size - 6, Color.FromHex(color), corner: size / 2 - 3);
+            face.raycastTarget = false;
+            var button = go.AddComponent(new Button { normalColor = Color.White, pressedColor = new Color(0.72f, 0.72f, 0.72f) });
+            button.targetGraphic = face;
+            button.onClick.AddListener(() => CarPaint.Choose(car.number, chosen));
+            var painter = go.AddComponent(new Buttons { Mat = CarPaint.Material(color) });
+            painter.PaintObject.Add(body);
+            row.Add(button);
+        }
+        parts.PaintButtons.Add(row);
     }
 
     private static void StatRow(GameObject card, float y, string caption, string value, float share)

@@ -26,8 +26,8 @@ public static class NotEnoughCoinsPanel
         panel.tag = Tags.nec;
         panel.AddComponent(new Image { color = UiKit.Dimmer });
         const float x = 370, y = 170, w = 540, h = 360;
-        UiKit.Panel(panel, "card edge", x - 3, y - 3, w + 6, h + 6, UiKit.CardEdge, corner: 31).raycastTarget = false;
-        var card = UiKit.Panel(panel, "card", x, y, w, h, UiKit.Card, corner: 28).gameObject;
+        var card = UiKit.EdgedCard(panel, x, y, w, h);
+        UiKit.PopIn(card);
         UiKit.Label(card, "Not enough coins", 20, 18, w - 40, 52, 36, UiKit.Ink, bold: true, name: "heading");
         UiKit.Label(card, "Win races or watch a video to earn more.", 20, 78, w - 40, 36, 22, UiKit.SoftInk, name: "hint");
         UiKit.Label(card, "YOU HAVE", 150, 130, 240, 30, 20, UiKit.SoftInk, bold: true, name: "balance caption");

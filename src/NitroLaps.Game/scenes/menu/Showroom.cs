@@ -33,6 +33,9 @@ public static class Showroom
 {
     public const string Tag = Tags.characters;
 
+    /// <summary>16 degrees a second at 60 frames a second.</summary>
+    public const float TurntableDegreesPerFrame = 16f / 60f;
+
     public static ShowroomParts Build(Scene? scene = null)
     {
         if (scene is not null)
@@ -53,6 +56,7 @@ public static class Showroom
         camera.tag = NitroLaps.Engine.Rendering.Camera.MainCameraTag;
         camera.transform.rotation = EulerMath.LookRotation(new Vector3(-1.3f, 0.5f, 0f) - camera.transform.position, Vector3.UnitY);
         camera.AddComponent(new Camera { fieldOfView = 34f, nearClipPlane = 0.3f, farClipPlane = 120f, clearFlags = CameraClearFlags.Skybox });
+        camera.AddComponent(new play_btn_Sound());
         parts.Camera = camera;
 
         var key = Child(root, "key light", new Vector3(4f, 7f, -5f));
@@ -73,7 +77,8 @@ public static class Showroom
         wall.AddComponent(new MeshRenderer { material = new Material("backdrop") { color = Color.FromHex("#1c1640") } });
 
         var turntable = Child(root, "turntable", Vector3.Zero);
-        turntable.AddComponent(new ShowroomTurntable());
+        // A small turn every frame, so the showroom keeps turning whatever the game speed.
+        turntable.AddComponent(new rotate { rotate_along = "y", speed = TurntableDegreesPerFrame });
         var disc = new MeshBuilder();
         disc.SubMesh = 0;
         disc.AddCylinder(new Vector3(0f, 0.04f, 0f), 3.6f, 0.08f, 48);
@@ -95,7 +100,7 @@ public static class Showroom
         for (var n = 1; n <= CarCatalog.Count; n++)
         {
             var model = Child(turntable, "showroom car " + n, new Vector3(0f, 0.09f, 0f));
-            CarFactory.BuildModel(model, CarCatalog.Get(n));
+            CarFactory.BuildModel(model, CarPaint.Painted(CarCatalog.Get(n)));
             model.SetActive(false);
             parts.Models.Add(model);
         }
@@ -128,12 +133,4 @@ public static class Showroom
         go.transform.localPosition = localPosition;
         return go;
     }
-}
-
-/// <summary>Turns the showroom's turntable slowly; real time, so a paused or slowed game still turns it.</summary>
-public sealed class ShowroomTurntable : Behaviour
-{
-    public float degreesPerSecond = 16f;
-
-    protected override void Update() => transform.Rotate(new Vector3(0f, degreesPerSecond * Time.RealDeltaTime, 0f));
 }

@@ -51,8 +51,8 @@ public static class StorePanel
         var panel = UiKit.Fill(canvas, "store panel");
         panel.tag = Tags.store;
         panel.AddComponent(new Image { color = UiKit.Dimmer });
-        UiKit.Panel(panel, "card edge", CardX - 3, CardY - 3, CardW + 6, CardH + 6, UiKit.CardEdge, corner: 31).raycastTarget = false;
-        var card = UiKit.Panel(panel, "card", CardX, CardY, CardW, CardH, UiKit.Card, corner: 28).gameObject;
+        var card = UiKit.EdgedCard(panel, CardX, CardY, CardW, CardH);
+        UiKit.PopIn(card);
         UiKit.Label(card, "ITEM STORE", 30, 16, 500, 52, 36, UiKit.Ink, TextAnchor.MiddleLeft, bold: true, name: "heading");
         parts.Coins = UiKit.CoinBadge(card, CardW - 270, 14);
 

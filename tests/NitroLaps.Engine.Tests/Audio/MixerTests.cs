@@ -1,6 +1,6 @@
 using NitroLaps.Engine.Audio;
 
-namespace NitroLaps.Desktop.Tests;
+namespace NitroLaps.Engine.Tests.Audio;
 
 public sealed class MixerTests
 {
