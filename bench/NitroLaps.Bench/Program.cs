@@ -14,6 +14,14 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // "sample-feed DIR [BASE_URL]": writes the sample cross-promotion feed and a configuration pointing at it.
+        if (args.Length is 2 or 3 && args[0] == "sample-feed")
+        {
+            var baseUrl = args.Length == 3 ? args[2] : "http://127.0.0.1:8000/";
+            NitroLaps.Game.Promo.SampleFeed.Write(args[1], NitroLaps.Game.Content.GameConfig.BuiltIn().package_id, baseUrl);
+            Console.WriteLine($"Sample feed written to {args[1]}; serve that folder at {baseUrl} and start the game with --config {Path.Combine(args[1], "sample-config.json")}");
+            return 0;
+        }
         if (args.Length > 0 && args[0] == "balance")
             return BalanceReport.Run(Console.Out, Math.Max(1, Option(args, "--jobs") ?? Math.Clamp(Environment.ProcessorCount / 2, 1, 4)),
                 Option(args, "--seed") ?? BalanceRace.DefaultSeed);

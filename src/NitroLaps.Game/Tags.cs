@@ -18,6 +18,8 @@ public static class Tags
 
     public const string custom_banner = "custom_banner";
 
+    public const string custom_banner_timer = "custom_banner_timer";
+
     public const string enemy_soldier = "enemy_soldier";
 
     public const string env = "env";

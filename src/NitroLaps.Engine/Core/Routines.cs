@@ -156,7 +156,8 @@ internal sealed class RoutineScheduler
 
     public RoutineScheduler(EngineHost host) => _host = host;
 
-    public int RunningCount => _running.Count + _endOfFrame.Count + _afterFixed.Count;
+    /// <summary>Routines not yet finished, read between frames (parked routines wait in the next frame's list).</summary>
+    public int RunningCount => _running.Count + _next.Count + _endOfFrame.Count + _afterFixed.Count;
 
     public void Start(Routine routine)
     {

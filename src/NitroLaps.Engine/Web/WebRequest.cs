@@ -73,15 +73,11 @@ public sealed class WebRequest : IWait
 /// <summary>Static facade: start GET requests on the current host's web client.</summary>
 public static class WebRequests
 {
-    public static WebRequest GetText(string url)
-    {
-        var client = EngineHost.Current.Web;
-        return WebRequest.ForText(url, client.GetTextAsync(url));
-    }
+    public static WebRequest GetText(string url) => GetText(EngineHost.Current, url);
 
-    public static WebRequest GetPicture(string url)
-    {
-        var client = EngineHost.Current.Web;
-        return WebRequest.ForPicture(url, client.GetPictureAsync(url));
-    }
+    public static WebRequest GetPicture(string url) => GetPicture(EngineHost.Current, url);
+
+    public static WebRequest GetText(EngineHost host, string url) => WebRequest.ForText(url, host.Web.GetTextAsync(url));
+
+    public static WebRequest GetPicture(EngineHost host, string url) => WebRequest.ForPicture(url, host.Web.GetPictureAsync(url));
 }

@@ -49,6 +49,7 @@ public sealed record GameConfig
     public LinkConfig links { get; init; } = new();
     public AdsConfig ads { get; init; } = new();
     public AnalyticsConfig analytics { get; init; } = new();
+    public PromoConfig promo { get; init; } = new();
 
     /// <summary>Shows the frame rate in a corner of the race.</summary>
     public bool show_fps { get; init; }
@@ -62,7 +63,7 @@ public sealed record GameConfig
     // Every field may be left out; the defaults above stand in for it.
     private static GameConfig Read(ContentNode root)
     {
-        root.Fields("package_id", "release_date", "can_show_direct_rate_us", "links", "ads", "analytics", "show_fps");
+        root.Fields("package_id", "release_date", "can_show_direct_rate_us", "links", "ads", "analytics", "promo", "show_fps");
         var defaults = new GameConfig();
         var packageId = root.Text("package_id", defaults.package_id);
         root.Check(!string.IsNullOrWhiteSpace(packageId), "package_id", "must not be empty");
@@ -74,6 +75,7 @@ public sealed record GameConfig
             links = root.Has("links") ? ReadLinks(root.Field("links")) : defaults.links,
             ads = root.Has("ads") ? ReadAds(root.Field("ads")) : defaults.ads,
             analytics = root.Has("analytics") ? ReadAnalytics(root.Field("analytics")) : defaults.analytics,
+            promo = root.Has("promo") ? PromoConfig.Read(root.Field("promo")) : defaults.promo,
             show_fps = root.Flag("show_fps", defaults.show_fps),
         };
     }

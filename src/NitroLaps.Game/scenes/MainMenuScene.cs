@@ -58,7 +58,7 @@ public static class MainMenuScene
 
         var backdrop = UiKit.Node(canvas, "menu backdrop", 0, 0, 1280, 720);
         UiKit.Backdrop(backdrop);
-        BuildMainPanel(canvas, parts);
+        BuildMainPanel(canvas, parts, config);
         BuildCarPanels(canvas, parts, backdrop);
         BuildLevelSelection(canvas, parts);
         BuildSettingsPanel(canvas, parts);
@@ -72,6 +72,7 @@ public static class MainMenuScene
         // Panels with a card of their own show the balance on it; the others share this badge at the top right.
         foreach (var panel in new[] { parts.MainPanel, parts.SettingsPanel, parts.ControlsPanel, parts.LanguagesPanel })
             UiKit.CoinBadge(panel, UiKit.CornerBadgeX, UiKit.CornerBadgeY, large: true);
+        BuildHouseAds(parts, config);
         parts.Loading = LoadingPanel.Build(canvas);
         menu.loading_panel = parts.Loading.gameObject;
         parts.CarSelection.Controller.loading_panel = parts.Loading.gameObject;
@@ -93,7 +94,7 @@ public static class MainMenuScene
 
     // ---- main panel ----
 
-    private static void BuildMainPanel(GameObject canvas, Parts parts)
+    private static void BuildMainPanel(GameObject canvas, Parts parts, GameConfig config)
     {
         var menu = parts.Menu;
         var panel = UiKit.Node(canvas, "main panel", 0, 0, 1280, 720);
@@ -120,20 +121,38 @@ public static class MainMenuScene
         UiKit.Button(panel, "SETTINGS", 545, 420, 190, 60, menu.setting_btn_pressed, primary: false, name: "settings button");
         UiKit.Button(panel, "STORE", 750, 420, 190, 60, menu.store_open_header, primary: false, name: "store button");
 
-        var rate = UiKit.Button(panel, rate_us_check.RateUs, 20, 640, 210, 56, () => { }, primary: false, name: "rate us check button");
+        var rate = UiKit.Button(panel, rate_us_check.RateUs, 20, 568, 210, 56, () => { }, primary: false, name: "rate us check button");
         rate.gameObject.AddComponent(new rate_us_check());
-        var more = UiKit.Button(panel, "MORE GAMES", 685, 640, 210, 56, menu.more_game_pressed, primary: false, name: "more games button");
+        var more = UiKit.Button(panel, "MORE GAMES", 685, 568, 210, 56, menu.more_game_pressed, primary: false, name: "more games button");
         more.gameObject.AddComponent(new can_enable());
-        var language = UiKit.Button(panel, "LANGUAGE", 245, 640, 210, 56, menu.language_change, primary: false, name: "language button");
+        var language = UiKit.Button(panel, "LANGUAGE", 245, 568, 210, 56, menu.language_change, primary: false, name: "language button");
         language.gameObject.AddComponent(new can_enable { is_language_changer_button = true });
-        UiKit.Button(panel, "PRIVACY", 470, 640, 200, 56, menu.privacy, primary: false, name: "privacy button");
+        UiKit.Button(panel, "PRIVACY", 470, 568, 200, 56, menu.privacy, primary: false, name: "privacy button");
         if (Application.platform == PlatformKind.Android)
-            UiKit.Button(panel, "SHARE", 910, 640, 170, 56, menu.share_game, primary: false, name: "share button");
-        UiKit.Button(panel, "EXIT", 1100, 640, 160, 56, menu.exit_rate, primary: false, name: "exit button");
+            UiKit.Button(panel, "SHARE", 910, 568, 170, 56, menu.share_game, primary: false, name: "share button");
+        UiKit.Button(panel, "EXIT", 1100, 568, 160, 56, menu.exit_rate, primary: false, name: "exit button");
+
+        // The bottom row sits above the banner slot; the house ads flank the play buttons.
+        HouseAdsLayout.MainMenuColumns(panel, config);
+        HouseAdsLayout.BannerSet(panel, 430, 496, config);
 
         panel.SetActive(false);
         menu.main_menu_panel = panel;
         parts.MainPanel = panel;
+    }
+
+    // ---- the maker's own ads ----
+
+    private static void BuildHouseAds(Parts parts, GameConfig config)
+    {
+        var banner = HouseAdsLayout.BannerSlot(config);
+        // The banner slot is kept filled on the screens that lead into a race.
+        HouseAdsLayout.Watch(parts.LevelSelection.Panel, banner);
+        HouseAdsLayout.Watch(parts.CarSelection.Panel, banner);
+        HouseAdsLayout.IconAd(HouseAdsLayout.CardOf(parts.LevelSelection.Panel), 900, 492, config, "level list icon ad");
+        // Beside the settings card, whose rows fill it.
+        HouseAdsLayout.RotatingPanels(parts.SettingsPanel, 962, 330, 300, config);
+        HouseAdsLayout.Interstitial(config);
     }
 
     // ---- car selection and upgrades, over the 3D showroom ----

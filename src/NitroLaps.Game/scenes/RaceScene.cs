@@ -25,6 +25,20 @@ public static class RaceScene
 
     public static void Build(Scene scene, LaunchOptions options) => Build(scene, options, GameConfig.BuiltIn());
 
+    /// <summary>
+    /// The maker's own ads of the race: the banner slot, kept filled while the start, pause or an end panel is up,
+    /// icon ads beside the results, and the full-screen interstitial that tells the moment by those panels.
+    /// </summary>
+    private static void BuildHouseAds(RaceHud.Parts hud, GameConfig config)
+    {
+        var banner = HouseAdsLayout.BannerSlot(config);
+        foreach (var screen in new[] { hud.StartPanel, hud.PausePanel, hud.SuccessPanel, hud.FailPanel })
+            HouseAdsLayout.Watch(screen, banner);
+        HouseAdsLayout.IconAd(HouseAdsLayout.CardOf(hud.SuccessPanel), 225, 502, config, "results icon ad");
+        HouseAdsLayout.IconAd(hud.FailPanel, 960, 320, config, "results icon ad");
+        HouseAdsLayout.Interstitial(config, hud.StartPanel, hud.PausePanel, hud.SuccessPanel, hud.FailPanel);
+    }
+
     public static void Build(Scene scene, LaunchOptions options, GameConfig config)
     {
         scene.Render.fog = true;
@@ -34,6 +48,7 @@ public static class RaceScene
         var environments = BuildEnvironments();
         var hud = RaceHud.Build(config.show_fps);
         if (options.ExitAfterRace) hud.Hud.AddComponent(new NitroLaps.Game.Hud.RaceResultReport());
+        BuildHouseAds(hud, config);
 
         var touch = UiKit.Canvas("touch controls", sortOrder: 5);
         touch.tag = Tags.Mox_Canvas;

@@ -4,6 +4,7 @@ using NitroLaps.Game.Ads;
 using NitroLaps.Game.Analytics;
 using NitroLaps.Game.Content;
 using NitroLaps.Game.Menus;
+using NitroLaps.Game.Promo;
 using NitroLaps.Game.Startup;
 
 namespace NitroLaps.Game.Scenes;
@@ -78,6 +79,7 @@ public static class StartupScene
             PauseInitPriority = [.. config.ads.pause_priority],
         });
         host.AddComponent(new Ads_Count_Analytics());
+        PromoHost.AddTo(host, config);
         return host;
     }
 

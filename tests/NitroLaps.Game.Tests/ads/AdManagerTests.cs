@@ -35,8 +35,10 @@ public class AdManagerTests : SceneTest
         Build(_ =>
         {
             PlayerData.CreateMissing(PlayerData.StartupFirstRun(10, false));
-            var host = StartupScene.BuildAdsHost(GameConfig.Parse(config, "config.json"));
-            host.AddComponent(new FeedAccount("maker"));
+            // The view counter names its events after the feed's account.
+            var parsed = GameConfig.Parse(config, "config.json");
+            var maker = new PromoAccount { code = 0, name = "maker", server = account_type.local_account };
+            var host = StartupScene.BuildAdsHost(parsed with { promo = parsed.promo with { accounts = [maker] } });
             if (networks)
             {
                 _unity = host.AddComponent(new ScriptedUnityAds());

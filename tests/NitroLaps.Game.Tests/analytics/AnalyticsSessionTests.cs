@@ -1,4 +1,5 @@
 using NitroLaps.Engine.Core;
+using NitroLaps.Game.Content;
 using NitroLaps.Game.Platform;
 using NitroLaps.Game.Scenes;
 using NitroLaps.Testing;
@@ -18,8 +19,6 @@ public sealed class AnalyticsSessionTests : IDisposable
         using (var run = new GameRun(_data.Path))
         {
             run.Step();
-            GameObject.FindWithTag(Tags.ads_obj)!.AddComponent(new FeedAccount("acme"));
-            run.Step();
             run.Press("Accept");
             Assert.True(run.Host.StepUntil(() => run.ActiveScene == MainMenuScene.Name, 60 * 10), "the menu never came");
             run.Step();
@@ -33,7 +32,9 @@ public sealed class AnalyticsSessionTests : IDisposable
 
         using var log = AnalyticsEventLog.Open(_data.Path, 100, _ => { });
         var e = Assert.Single(log.Oldest());
-        Assert.Equal("acme_Level_Start", e.Name);
+        // The events are named after the account of this build in the configuration.
+        var promo = GameConfig.BuiltIn().promo;
+        Assert.Equal(promo.accounts.Single(a => a.code == promo.account).name + "_Level_Start", e.Name);
         Assert.Equal(new Dictionary<string, int> { ["level_number"] = 1 }, e.Parameters);
         using var store = NitroLaps.Engine.Store.SettingsStore.Open(_data.Path);
         Assert.Equal(2, store.GetInt("level_start_count"));

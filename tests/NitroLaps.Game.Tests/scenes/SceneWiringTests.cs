@@ -21,7 +21,6 @@ public sealed class SceneWiringTests(SceneWiringTests.WiredRun run) : IClassFixt
     /// <summary>Tags looked up (or compared with) that no object is given, and why.</summary>
     private static readonly Dictionary<string, string> TagsNobodyGives = new()
     {
-        [Tags.custom_banner] = "the custom banners come with the cross-promotion work",
         [Tags.player_fly] = "only the older placement component looks for it, and no scene places that",
         [Tags.enemy_soldier] = "the voice player's enemies-left line counts them, and a race has no enemies (it stays quiet)",
     };
@@ -30,7 +29,6 @@ public sealed class SceneWiringTests(SceneWiringTests.WiredRun run) : IClassFixt
     private static readonly Dictionary<string, string> MessagesNobodyReceives = new()
     {
         ["hide_banner"] = "where it is sent it reaches nothing, or a receiver that does nothing",
-        [Messages.screen_change] = "the custom banners come with the cross-promotion work",
         [Messages.RaceFinished] = "the older lap system that sends it is in no shipped level; its receivers do nothing with it",
     };
 
