@@ -83,9 +83,10 @@ public static class HouseAdsLayout
             links = BuiltInAds.Links(config.promo.store_details_page).Take(5).ToList(),
         });
         button.onClick.AddListener(panel.open_game);
-        UiKit.Button(picture, "X", 1184, 24, 72, 72, panel.UI_Close_btn, primary: false, name: "custom interstitial close", translate: false);
+        // Focus starts on the close button, so Enter or the south button dismisses the ad instead of following it.
+        UiKit.Button(picture, "X", 1184, 24, 72, 72, panel.UI_Close_btn, primary: false, name: "custom interstitial close", translate: false).preferredFocus = true;
         UiKit.Button(picture, "PRIVACY", 24, 652, 200, 48, panel.open_privacy, primary: false, name: "custom interstitial privacy");
-        UiKit.Button(picture, ">", 1136, 616, 120, 84, panel.open_game, primary: true, name: "custom interstitial play", translate: false);
+        UiKit.Button(picture, ">", 1136, 616, 120, 84, panel.open_game, primary: true, name: "custom interstitial play", translate: false).preferredFocus = false;
         AdMark(picture, 24, 24);
         return panel;
     }

@@ -447,7 +447,8 @@ public static class RaceHud
         UiKit.Button(card, "RETRY", 40, 376, 190, 52, gui.restart_btn_pressed, primary: false);
         UiKit.Button(card, "HOME", 245, 376, 190, 52, gui.home_btn_pressed, primary: false);
         UiKit.Button(card, "UPGRADE", 450, 376, 190, 52, gui.upgrade_button_pressed, primary: false);
-        UiKit.Button(card, "DOUBLE COINS", 40, 446, 290, 52, gui.double_coins_requested, primary: true, name: "double coins button");
+        // Bright to catch the eye, but the panel's focus starts on NEXT: Enter goes on, it does not ask for a video.
+        UiKit.Button(card, "DOUBLE COINS", 40, 446, 290, 52, gui.double_coins_requested, primary: true, name: "double coins button").preferredFocus = false;
 
         var share = BuildSharePanels(canvas, parts);
         UiKit.Button(card, "SHARE +100", 350, 446, 290, 52, () => share.SetActive(true), primary: false, name: "share button");

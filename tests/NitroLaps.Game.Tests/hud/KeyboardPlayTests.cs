@@ -1,4 +1,5 @@
 using NitroLaps.Engine.Core;
+using NitroLaps.Engine.Hosting;
 using NitroLaps.Engine.UI;
 using NitroLaps.Game.Hud;
 using NitroLaps.Game.Race;
@@ -23,6 +24,8 @@ public sealed class KeyboardPlayTests : IDisposable
     public void Consent_menus_a_race_its_pause_and_results_and_a_second_race_need_only_keys()
     {
         using var run = new GameRun(_data.Path);
+        // Online, as a player usually is, so the house ads take their moments too.
+        run.Engine.Application.ReachabilityProbe = () => Reachability.ViaLocalArea;
         Until(run, () => Focused(run) == "Accept", "the consent question never took focus");
         run.Tap(Key.Enter);
 
@@ -47,15 +50,19 @@ public sealed class KeyboardPlayTests : IDisposable
         var pilot = new GameObject("autopilot").AddComponent(new Autopilot());
         Until(run, () => gui.is_game_ended, "the first race never ended", seconds: 240f);
         Destroy(pilot.gameObject);
-        var next = gui.game_status ? "NEXT" : "RETRY";
-        Until(run, () => Focused(run) == next, "the results never focused " + next);
+        Assert.True(gui.game_status, "the starter car lost level 1");
+        // The results may come with the house ad over them: Enter closes it rather than following its link.
+        Until(run, () => Focused(run) is "NEXT" or "X", "the results never took focus");
+        if (Focused(run) == "X")
+        {
+            run.Tap(Key.Enter);
+            Assert.Empty(((RecordingUrlOpener)run.Engine.Application.UrlOpener).Opened);
+        }
+        Until(run, () => Focused(run) == "NEXT", "the results never focused NEXT");
         run.Tap(Key.Enter);
 
-        if (next == "NEXT")
-        {
-            Until(run, () => run.ActiveScene == MainMenuScene.Name && Focused(run) == "2", "level selection never focused the new level");
-            run.Tap(Key.Enter);
-        }
+        Until(run, () => run.ActiveScene == MainMenuScene.Name && Focused(run) == "2", "level selection never focused the new level");
+        run.Tap(Key.Enter);
         Until(run, () => run.ActiveScene == RaceScene.Name && Focused(run) == "START", "the second race never offered START");
         run.Tap(Key.Enter);
         Until(run, () => game_starter.is_Race_Begin, "the second race never began");

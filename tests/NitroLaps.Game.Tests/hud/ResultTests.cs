@@ -151,6 +151,18 @@ public class ResultTests : HudTest
     }
 
     [Fact]
+    public void The_success_panel_starts_its_focus_on_next_not_on_the_video_button()
+    {
+        Engine.UI.FocusFirstWhenNone = true;
+        BuildWithProgress(1, 1);
+        Hud.StartPanel.SetActive(false); // the race is under way
+        SendResult(true);
+        Host.StepUntil(() => Engine.UI.focused is Button { label: not null } b && b.label.Trim() != "START", 60);
+
+        Assert.Equal("NEXT", (Engine.UI.focused as Button)?.label?.Trim());
+    }
+
+    [Fact]
     public void Doubling_refreshes_the_balance_counter_of_the_success_panel()
     {
         BuildWithProgress(2, 2);

@@ -1,5 +1,6 @@
 using NitroLaps.Engine.Core;
 using NitroLaps.Engine.Hosting;
+using NitroLaps.Engine.UI;
 using NitroLaps.Game.Ads;
 using NitroLaps.Game.Content;
 using NitroLaps.Game.Promo;
@@ -123,6 +124,22 @@ public sealed class HouseAdTests : SceneTest
         Press(">");
         Assert.Equal(BuiltInAds.Links(GameConfig.BuiltIn().promo.store_details_page)[0], ((RecordingUrlOpener)Engine.Application.UrlOpener).Opened.Single().AbsoluteUri);
         Assert.False(Shown(panel.inst_bg.gameObject));
+    }
+
+    [Fact]
+    public void Enter_on_a_shown_interstitial_closes_it_and_opens_no_link()
+    {
+        Engine.UI.FocusFirstWhenNone = true;
+        Custom_Interstitial panel = null!;
+        Build(_ => panel = HouseAdsLayout.Interstitial(GameConfig.BuiltIn()));
+        Step();
+        Facade().show_custom_inst();
+        Host.StepUntil(() => Engine.UI.focused is not null, 30);
+
+        Assert.Equal("X", (Engine.UI.focused as Button)?.label?.Trim());
+        Tap(Key.Enter);
+        Assert.False(Shown(panel.inst_bg!.gameObject));
+        Assert.Empty(((RecordingUrlOpener)Engine.Application.UrlOpener).Opened);
     }
 
     /// <summary>The advertising façade with no network on its host: every moment reaches the house ads.</summary>
