@@ -358,7 +358,8 @@ public static class RaceHud
 
     private static Button ItemButton(GameObject canvas, InGameGUI gui, int item, float x, value_type count, Action pressed)
     {
-        const float y = 418, size = 66;
+        // The key caps sit above the buttons, below the standings card of a full eight-car field (it ends at 400).
+        const float y = 442, size = 66;
         var holder = UiKit.Node(canvas, "item " + item, x, y, size + 14, size + 14);
         var button = UiKit.Button(holder, "", 0, 0, size, size, pressed, primary: false, name: "item button " + item);
         button.navigable = false;
