@@ -369,6 +369,8 @@ public static class MainMenuScene
         car.SetActive(false);
         menu.character_Selection_reward = car;
         parts.CarReward = car;
+        foreach (var video in parts.CarSelection.VideoUnlocks)
+            video.panel_to_enable_for_reward = car;
 
         var (coins, coinsCard) = UiKit.Dialog(canvas, "free coins panel", 420, 220, 440, 280, "FREE COINS");
         UiKit.Label(coinsCard, "Coins were added to your balance.", 20, 70, 400, 40, 22, UiKit.SoftInk, name: "free coins text");
