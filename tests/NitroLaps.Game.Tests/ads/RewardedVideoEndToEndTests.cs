@@ -118,6 +118,22 @@ public sealed class RewardedVideoEndToEndTests : IDisposable
     }
 
     [Fact]
+    public void Free_coins_in_the_store_adds_the_offered_amount_to_the_balance_on_the_card()
+    {
+        using var run = StartInMenu(AdNetworkMode.test);
+        var before = run.Store.GetInt("total_coins");
+        run.Press("STORE");
+        run.Step(40);
+
+        run.Press("FREE COINS");
+        WatchToTheEnd(run);
+
+        Assert.Equal(before + 10, run.Store.GetInt("total_coins"));
+        Assert.True(Ui.Shown("store panel"));
+        Assert.Empty(run.Engine.ComponentErrors);
+    }
+
+    [Fact]
     public void Unlock_on_the_level_list_opens_one_more_level()
     {
         using var run = StartInMenu(AdNetworkMode.test);
