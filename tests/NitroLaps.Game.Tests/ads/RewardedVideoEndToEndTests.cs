@@ -68,6 +68,8 @@ public sealed class RewardedVideoEndToEndTests : IDisposable
             Assert.Equal("400", gui.double_coins_text!.text);
         // The counter names the next video to report: one shown video moves it from 1 to 2.
         Assert.Equal(2, run.Store.GetInt("Reward_ad_count"));
+        var log = ((AnalyticsService)Platforms.AnalyticsOf(run.Engine)).Log.Oldest();
+        Assert.Single(log, e => e.Name.EndsWith("_For_Reward", StringComparison.Ordinal));
         Assert.Empty(run.Engine.ComponentErrors);
     }
 
