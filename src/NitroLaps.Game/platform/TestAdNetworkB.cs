@@ -55,7 +55,9 @@ public sealed class TestAdNetworkB(TestAdStudio studio, IReadOnlyCollection<stri
         {
             if (!fills)
             {
+                // Like a real SDK, an unfilled placement keeps trying on its own.
                 Tell(l => l.OnError($"No fill for '{placementId}'"));
+                Load(placementId);
                 return;
             }
             _ready.Add(placementId);

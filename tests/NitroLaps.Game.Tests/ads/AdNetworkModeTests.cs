@@ -43,4 +43,17 @@ public sealed class AdNetworkModeTests : IDisposable
         var e = Assert.Throws<ContentException>(() => GameConfig.Parse(json, "config.json"));
         Assert.Contains(field, e.Message);
     }
+
+    [Theory]
+    [InlineData(1f, 10)]
+    [InlineData(0.5f, 5)]
+    [InlineData(0f, 0)]
+    public void The_test_mode_fills_its_share_of_requests_spread_evenly(float rate, int filled)
+    {
+        var studio = new TestAdStudio(new TestAdTuning(FillRate: rate));
+
+        var fills = Enumerable.Range(0, 10).Count(_ => studio.NextFills());
+
+        Assert.Equal(filled, fills);
+    }
 }
