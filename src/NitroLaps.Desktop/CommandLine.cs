@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Numerics;
 using NitroLaps.Game;
 using NitroLaps.Game.Content;
+using NitroLaps.Game.Platform;
 using NitroLaps.Game.Vehicle;
 
 namespace NitroLaps.Desktop;
@@ -29,6 +30,7 @@ internal sealed record DesktopOptions
     public bool Offline { get; init; }
     public string? Config { get; init; }
     public string? RecordAudio { get; init; }
+    public AdNetworkMode? Ads { get; init; }
 
     public int? Seed { get; init; }
 
@@ -46,6 +48,7 @@ internal sealed record DesktopOptions
         Autopilot = Autopilot,
         ExitAfterRace = ExitAfterRace,
         ConfigFile = Config,
+        Ads = Ads,
     };
 }
 
@@ -97,13 +100,19 @@ internal static class CommandLine
             HelpName = "FILE",
         };
 
+        var ads = new Option<AdNetworkMode?>("--ads")
+        {
+            Description = "How the ad networks run: none (nothing loads) or test (labelled test ads); development builds default to test.",
+            HelpName = "none|test",
+        };
+
         var root = new RootCommand("Nitro Laps, a 3D car-racing game.")
         {
             dataDir, headless, scene, level, car, autopilot, exitAfterRace, quitAfter, press, dumpSettings, dumpAnalytics,
-            screenshot, screenshotAt, bench, development, offline, config, recordAudio, seed,
+            screenshot, screenshotAt, bench, development, offline, config, recordAudio, seed, ads,
         };
         // Every option that takes a value is taken once (--press is a list); a switch given twice is the same as once.
-        Option[] once = [dataDir, scene, level, car, quitAfter, screenshot, screenshotAt, config, recordAudio, seed];
+        Option[] once = [dataDir, scene, level, car, quitAfter, screenshot, screenshotAt, config, recordAudio, seed, ads];
         root.Validators.Add(result =>
         {
             var repeated = once.Where(o => result.GetResult(o) is { } r && r.IdentifierTokenCount > 1).ToList();
@@ -164,6 +173,7 @@ internal static class CommandLine
             Config = parsed.GetValue(config)?.FullName,
             RecordAudio = parsed.GetValue(recordAudio),
             Seed = parsed.GetValue(seed),
+            Ads = parsed.GetValue(ads),
         };
         return new ParsedCommandLine(options, 0, []);
     }

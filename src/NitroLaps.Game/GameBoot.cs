@@ -22,6 +22,7 @@ public static class GameBoot
         // Every screen starts with a button in focus, so the keyboard and gamepad alone can play the game.
         host.UI.FocusFirstWhenNone = true;
         InstallAnalytics(host, config);
+        InstallAdNetworks(host, config, options);
         host.Scenes.Register(StartupScene.Name, scene => StartupScene.Build(scene, config));
         host.Scenes.Register(MainMenuScene.Name, scene => MainMenuScene.Build(scene, config));
         host.Scenes.Register(RaceScene.Name, scene => RaceScene.Build(scene, options, config));
@@ -42,6 +43,19 @@ public static class GameBoot
         var service = new AnalyticsService(log, () => application.UtcNow(), NitroLaps.Engine.Core.Log.Warning, collector, host.Web);
         host.DisposeWithHost(service);
         Platforms.Analytics = service;
+    }
+
+    /// <summary>The ad networks of the run: the command line's choice, else the configuration's, else by build.</summary>
+    private static void InstallAdNetworks(EngineHost host, GameConfig config, LaunchOptions options)
+    {
+        var mode = options.Ads ?? config.ads.mode ?? (host.Application.IsDevelopmentBuild ? AdNetworkMode.test : AdNetworkMode.none);
+        if (mode != AdNetworkMode.test)
+            return;
+        var ads = config.ads;
+        var studio = new TestAdStudio(new TestAdTuning(ads.test_load_delay, ads.test_fill_rate, ads.test_video_seconds));
+        var b = new TestAdNetworkB(studio, [ads.unity.main_menu, ads.unity.level_start, ads.unity.game_end, ads.unity.reward_level_end, ads.unity.reward_not_enough_coins]);
+        Platforms.AdNetworkA = new TestAdNetworkA(studio);
+        Platforms.AdNetworkB = b;
     }
 
     /// <summary>Installs the game and opens its first scene (the startup scene unless the options name another).</summary>

@@ -18,6 +18,9 @@ public sealed record LaunchOptions
     /// <summary>Print the race result as one JSON line and quit once it has been handled.</summary>
     public bool ExitAfterRace { get; init; }
 
+    /// <summary>How the ad networks run, overriding the configuration's "mode".</summary>
+    public NitroLaps.Game.Platform.AdNetworkMode? Ads { get; init; }
+
     /// <summary>Configuration file overriding the built-in one.</summary>
     public string? ConfigFile { get; init; }
 }

@@ -24,6 +24,7 @@ public sealed class CommandLineTests
         Assert.Null(o.Screenshot);
         Assert.False(o.Development);
         Assert.False(o.Offline);
+        Assert.Null(o.Ads);
     }
 
     [Fact]
@@ -35,7 +36,7 @@ public sealed class CommandLineTests
 
         var parsed = Parse("--data-dir", "/tmp/nl", "--scene", "race", "--level", "3", "--car", "2", "--autopilot",
             "--exit-after-race", "--quit-after", "2.5", "--press", "Accept", "--press", "PLAY", "--dump-settings",
-            "--screenshot", "shot.png", "--screenshot-at", "1.25", "--bench", "--development", "--offline", "--config", config, "--seed", "42");
+            "--screenshot", "shot.png", "--screenshot-at", "1.25", "--bench", "--development", "--offline", "--config", config, "--seed", "42", "--ads", "test");
 
         Assert.True(parsed.ShouldRun, string.Join("; ", parsed.Errors));
         var o = parsed.Options!;
@@ -64,6 +65,7 @@ public sealed class CommandLineTests
         Assert.True(launch.Autopilot);
         Assert.True(launch.ExitAfterRace);
         Assert.Equal(Path.GetFullPath(config), launch.ConfigFile);
+        Assert.Equal(NitroLaps.Game.Platform.AdNetworkMode.test, launch.Ads);
     }
 
     [Fact]
@@ -127,6 +129,8 @@ public sealed class CommandLineTests
         { ["--scene"], "--scene" },
         { ["--data-dir"], "--data-dir" },
         { ["--seed", "1", "--seed", "1"], "--seed was given more than once" },
+        { ["--ads", "none", "--ads", "test"], "--ads was given more than once" },
+        { ["--ads", "real"], "--ads" },
         { ["--seed", "lucky"], "--seed" },
         { ["--seed", "-1"], "0 to 2147483647" },
         { ["--seed", "2147483648"], "0 to 2147483647" },

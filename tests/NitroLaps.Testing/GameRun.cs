@@ -11,14 +11,14 @@ namespace NitroLaps.Testing;
 public sealed class GameRun : IDisposable
 {
     public GameRun(string dataFolder, bool development = false, string? scene = null, DateTime? today = null, int seed = 99,
-        LaunchOptions? options = null)
+        LaunchOptions? options = null, bool offline = true)
     {
         Host = new HeadlessHost(new EngineOptions
         {
             Store = SettingsStore.Open(dataFolder),
             Seed = seed,
             Development = development,
-            Offline = true,
+            Offline = offline,
         });
         var when = today ?? new DateTime(2026, 6, 1, 12, 0, 0, DateTimeKind.Utc);
         Engine.Application.UtcNow = () => when;

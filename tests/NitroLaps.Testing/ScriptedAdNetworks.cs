@@ -41,3 +41,19 @@ public sealed class ScriptedAdmobAds : Behaviour, IAdmobPlacements
 
     public void RequestNativeAd() => Calls.Add("RequestNativeAd");
 }
+
+/// <summary>Puts the scripted networks on an ads host in place of the real ones the scene gave it.</summary>
+public static class ScriptedAdNetworks
+{
+    public static ScriptedUnityAds ReplaceUnity(GameObject host)
+    {
+        GameObject.Destroy(host.GetComponent<UnityAds>());
+        return host.AddComponent(new ScriptedUnityAds());
+    }
+
+    public static ScriptedAdmobAds ReplaceAdmob(GameObject host)
+    {
+        GameObject.Destroy(host.GetComponent<AdmobAds>());
+        return host.AddComponent(new ScriptedAdmobAds());
+    }
+}

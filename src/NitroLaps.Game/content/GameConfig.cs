@@ -1,4 +1,5 @@
 using NitroLaps.Game.Menus;
+using NitroLaps.Game.Platform;
 
 namespace NitroLaps.Game.Content;
 
@@ -9,6 +10,40 @@ public sealed record AdsConfig
     public List<string> level_load_priority { get; init; } = ["Admob", "Server"];
     public List<string> level_end_priority { get; init; } = ["Unity", "Server"];
     public List<string> pause_priority { get; init; } = ["Unity", "Server"];
+
+    /// <summary>"none" or "test"; left out, a development build runs the networks' test mode and a release build none.</summary>
+    public AdNetworkMode? mode { get; init; }
+
+    public float test_load_delay { get; init; } = 0.5f;
+    public float test_fill_rate { get; init; } = 1f;
+    public float test_video_seconds { get; init; } = 5f;
+    public AdmobConfig admob { get; init; } = new();
+    public UnityAdsConfig unity { get; init; } = new();
+}
+
+/// <summary>Ad network A's ad-unit ids, and the test-device id development builds add to each request.</summary>
+public sealed record AdmobConfig
+{
+    public string banner_level_selection { get; init; } = "nitrolaps-banner-level-selection";
+    public string banner_level_load { get; init; } = "nitrolaps-banner-level-load";
+    public string banner_level_end { get; init; } = "nitrolaps-banner-level-end";
+    public string banner_paused { get; init; } = "nitrolaps-banner-paused";
+    public string interstitial_level_end { get; init; } = "nitrolaps-interstitial-level-end";
+    public string interstitial_level_load { get; init; } = "nitrolaps-interstitial-level-load";
+    public string reward_video { get; init; } = "nitrolaps-reward-video";
+    public string native { get; init; } = "nitrolaps-native";
+    public string test_device_id { get; init; } = "nitrolaps-test-device";
+}
+
+/// <summary>Ad network B's game id and placement ids.</summary>
+public sealed record UnityAdsConfig
+{
+    public string game_id { get; init; } = "1000001";
+    public string main_menu { get; init; } = "mainMenu";
+    public string level_start { get; init; } = "levelStart";
+    public string game_end { get; init; } = "gameEnd";
+    public string reward_level_end { get; init; } = "rewardedVideo";
+    public string reward_not_enough_coins { get; init; } = "rewardedCoins";
 }
 
 /// <summary>Where the analytics events are uploaded; empty keeps them in the local log only.</summary>
@@ -82,7 +117,8 @@ public sealed record GameConfig
 
     private static AdsConfig ReadAds(ContentNode e)
     {
-        e.Fields("main_menu_priority", "level_load_priority", "level_end_priority", "pause_priority");
+        e.Fields("main_menu_priority", "level_load_priority", "level_end_priority", "pause_priority", "mode",
+            "test_load_delay", "test_fill_rate", "test_video_seconds", "admob", "unity");
         var defaults = new AdsConfig();
         // Any token is accepted: one the façade does not know stands for the house ads.
         List<string> Chain(string field, List<string> fallback) => e.Has(field) ? e.List(field, n => n.AsText()) : fallback;
@@ -92,6 +128,46 @@ public sealed record GameConfig
             level_load_priority = Chain("level_load_priority", defaults.level_load_priority),
             level_end_priority = Chain("level_end_priority", defaults.level_end_priority),
             pause_priority = Chain("pause_priority", defaults.pause_priority),
+            mode = e.Has("mode") ? e.Choice<AdNetworkMode>("mode") : null,
+            test_load_delay = e.Number("test_load_delay", 0f, 60f, defaults.test_load_delay),
+            test_fill_rate = e.Number("test_fill_rate", 0f, 1f, defaults.test_fill_rate),
+            test_video_seconds = e.Number("test_video_seconds", 0.1f, 120f, defaults.test_video_seconds),
+            admob = e.Has("admob") ? ReadAdmob(e.Field("admob")) : defaults.admob,
+            unity = e.Has("unity") ? ReadUnity(e.Field("unity")) : defaults.unity,
+        };
+    }
+
+    private static AdmobConfig ReadAdmob(ContentNode e)
+    {
+        e.Fields("banner_level_selection", "banner_level_load", "banner_level_end", "banner_paused", "interstitial_level_end",
+            "interstitial_level_load", "reward_video", "native", "test_device_id");
+        var d = new AdmobConfig();
+        return new AdmobConfig
+        {
+            banner_level_selection = e.Text("banner_level_selection", d.banner_level_selection),
+            banner_level_load = e.Text("banner_level_load", d.banner_level_load),
+            banner_level_end = e.Text("banner_level_end", d.banner_level_end),
+            banner_paused = e.Text("banner_paused", d.banner_paused),
+            interstitial_level_end = e.Text("interstitial_level_end", d.interstitial_level_end),
+            interstitial_level_load = e.Text("interstitial_level_load", d.interstitial_level_load),
+            reward_video = e.Text("reward_video", d.reward_video),
+            native = e.Text("native", d.native),
+            test_device_id = e.Text("test_device_id", d.test_device_id),
+        };
+    }
+
+    private static UnityAdsConfig ReadUnity(ContentNode e)
+    {
+        e.Fields("game_id", "main_menu", "level_start", "game_end", "reward_level_end", "reward_not_enough_coins");
+        var d = new UnityAdsConfig();
+        return new UnityAdsConfig
+        {
+            game_id = e.Text("game_id", d.game_id),
+            main_menu = e.Text("main_menu", d.main_menu),
+            level_start = e.Text("level_start", d.level_start),
+            game_end = e.Text("game_end", d.game_end),
+            reward_level_end = e.Text("reward_level_end", d.reward_level_end),
+            reward_not_enough_coins = e.Text("reward_not_enough_coins", d.reward_not_enough_coins),
         };
     }
 

@@ -462,13 +462,10 @@ public class InGameGUI : Behaviour, IRaceHud
             game_end_total_coins.text = shown;
     }
 
-    /// <summary>
-    /// Hook for the double-coins button: the rewarded-video flow plays the video and, once it was watched to the
-    /// end, calls <see cref="reward_video_add_coins"/>. That flow does not exist yet, so this does nothing.
-    /// </summary>
-    public void double_coins_requested()
-    {
-    }
+    /// <summary>The double-coins button's rewarded video; a watched one calls <see cref="reward_video_add_coins"/>.</summary>
+    public reward_video_interface? double_coins_button;
+
+    public void double_coins_requested() => double_coins_button?.double_coins_pressed();
 
     public void ok_pressed_doubled() => doubled_panel?.SetActive(false);
 

@@ -33,6 +33,24 @@ public static class CoinCredit
     public static void PayDoubleCoins(int raceCoins) =>
         Settings.SetInt(PlayerData.total_coins, CoinMath.Add(Settings.GetInt(PlayerData.total_coins), CoinMath.Times(raceCoins, 2)));
 
+    /// <summary>Free coins of a watched video: "total_coins" + the amount.</summary>
+    public static void PayFreeCoins(int amount) =>
+        Settings.SetInt(PlayerData.total_coins, CoinMath.Add(Settings.GetInt(PlayerData.total_coins), amount));
+
+    /// <summary>A level unlocked by a watched video: "levels_unlocked" + 1, even past the last level.</summary>
+    public static void PayLevelUnlock() =>
+        Settings.SetInt(PlayerData.levels_unlocked, CoinMath.Add(Settings.GetInt(PlayerData.levels_unlocked), 1));
+
+    /// <summary>A car unlocked by a watched video: one commit of "weapons_unlocked_N" = 1 and the car chosen.</summary>
+    public static void PayCarUnlock(int car)
+    {
+        Settings.Commit(batch =>
+        {
+            batch.SetInt(PlayerData.weapons_unlocked(car), 1);
+            game_data.select_car(batch, car);
+        });
+    }
+
     /// <summary>The share bonus: one commit of "share_us_propmt" = 1, then "total_coins" + 100.</summary>
     public static void PayShareBonus()
     {

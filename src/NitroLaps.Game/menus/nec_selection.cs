@@ -37,10 +37,14 @@ public class nec_selection : Behaviour
 
     public void show_val() => CounterDisplays.RefreshAll();
 
-    /// <summary>
-    /// The free-coins offer. The rewarded video that pays for it is not wired in yet, so the button only clicks.
-    /// </summary>
-    public void free_coins_pressed() => Click();
+    /// <summary>The free-coins offer's rewarded video, on the offer's button.</summary>
+    public reward_video_interface? free_coins_video;
+
+    public void free_coins_pressed()
+    {
+        Click();
+        free_coins_video?.double_coins_pressed();
+    }
 
     private static void Click() => GameObject.FindWithTag(Camera.MainCameraTag)?.SendMessage(Messages.Click);
 }

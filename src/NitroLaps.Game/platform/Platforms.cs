@@ -8,9 +8,12 @@ namespace NitroLaps.Game.Platform;
 /// </summary>
 public static class Platforms
 {
+    private static readonly HostSlot<IAdNetworkA> AdNetworkASlot = new(() => new AbsentAdNetworkA());
     private static readonly HostSlot<IAdNetworkB> AdNetworkBSlot = new(() => new AbsentAdNetworkB());
     private static readonly HostSlot<IAnalyticsService> AnalyticsSlot = new(() => new UnrecordedAnalytics());
     private static readonly HostSlot<ISharePlugin> ShareSheetSlot = new(() => new NoShareSheet());
+
+    public static IAdNetworkA AdNetworkA { get => AdNetworkASlot.Value; set => AdNetworkASlot.Value = value; }
 
     public static IAdNetworkB AdNetworkB { get => AdNetworkBSlot.Value; set => AdNetworkBSlot.Value = value; }
 

@@ -24,6 +24,9 @@ public interface IRaceHud
 
     void enable_para_objs();
 
+    /// <summary>A watched double-coins video: pays the race's coins twice and shows the doubled panel.</summary>
+    void reward_video_add_coins();
+
     /// <summary>Runs the race timer from now.</summary>
     void Start_Timer();
 

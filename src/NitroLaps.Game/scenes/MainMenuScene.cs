@@ -369,13 +369,30 @@ public static class MainMenuScene
         car.SetActive(false);
         menu.character_Selection_reward = car;
         parts.CarReward = car;
+        foreach (var video in parts.CarSelection.VideoUnlocks)
+            video.panel_to_enable_for_reward = car;
 
         var (coins, coinsCard) = UiKit.Dialog(canvas, "free coins panel", 420, 220, 440, 280, "FREE COINS");
-        UiKit.Label(coinsCard, "Coins were added to your balance.", 20, 80, 400, 50, 22, UiKit.SoftInk, name: "free coins text");
+        UiKit.Label(coinsCard, "Coins were added to your balance.", 20, 70, 400, 40, 22, UiKit.SoftInk, name: "free coins text");
+        var amount = UiKit.Label(coinsCard, "0", 20, 112, 400, 56, 44, UiKit.Gold, bold: true, name: "free coins amount", translate: false);
         UiKit.Button(coinsCard, "CLOSE", 130, 180, 180, 60, menu.open_not_enoghu, primary: true, name: "free coins close button");
         coins.SetActive(false);
         menu.coinsrewardpanel = coins;
         parts.CoinsReward = coins;
+        if (parts.NotEnoughCoins.Nec.free_coins_video is { } freeCoins)
+        {
+            freeCoins.panel_to_enable_for_reward = coins;
+            freeCoins.coins_text = amount;
+        }
+        // A level unlocked by a video closes the list and brings back the main panel, where PLAY reopens it.
+        foreach (var unlock in parts.LevelSelection.UnlockButtons)
+        {
+            if (unlock?.GetComponent<reward_video_interface>() is { } video)
+            {
+                video.level_Selection_panel = parts.LevelSelection.Panel;
+                video.panel_to_enable_for_reward = parts.MainPanel;
+            }
+        }
     }
 
     /// <summary>

@@ -449,7 +449,9 @@ public static class RaceHud
         UiKit.Button(card, "HOME", 245, 376, 190, 52, gui.home_btn_pressed, primary: false);
         UiKit.Button(card, "UPGRADE", 450, 376, 190, 52, gui.upgrade_button_pressed, primary: false);
         // Bright to catch the eye, but the panel's focus starts on NEXT: Enter goes on, it does not ask for a video.
-        UiKit.Button(card, "DOUBLE COINS", 40, 446, 290, 52, gui.double_coins_requested, primary: true, name: "double coins button").preferredFocus = false;
+        var doubleCoins = UiKit.Button(card, "DOUBLE COINS", 40, 446, 290, 52, gui.double_coins_requested, primary: true, name: "double coins button");
+        doubleCoins.preferredFocus = false;
+        gui.double_coins_button = doubleCoins.gameObject.AddComponent(new reward_video_interface { is_double_coins = true });
 
         var share = BuildSharePanels(canvas, parts);
         UiKit.Button(card, "SHARE +100", 350, 446, 290, 52, () => share.SetActive(true), primary: false, name: "share button");

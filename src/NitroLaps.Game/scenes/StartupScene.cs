@@ -65,7 +65,7 @@ public static class StartupScene
     /// <summary>
     /// The one ads host of the run, kept across scene loads: the façade and the view counter. The feed
     /// (<c>Get_Data_From_Server</c>, which also gives the tag) and <c>remote_more_games_global</c> join this same
-    /// object, and the ad networks' components slot in beside them.
+    /// object beside the two ad networks.
     /// </summary>
     public static GameObject BuildAdsHost(GameConfig config)
     {
@@ -77,6 +77,29 @@ public static class StartupScene
             LevelLoadInitPriority = [.. config.ads.level_load_priority],
             LevelEndInitPriority = [.. config.ads.level_end_priority],
             PauseInitPriority = [.. config.ads.pause_priority],
+        });
+        var admob = config.ads.admob;
+        host.AddComponent(new AdmobAds
+        {
+            BannerIdLevelSelection = admob.banner_level_selection,
+            BannerIdLevelLoad = admob.banner_level_load,
+            BannerIdLevelEnd = admob.banner_level_end,
+            BannerIdPaused = admob.banner_paused,
+            InitIdLevelEnd = admob.interstitial_level_end,
+            InitIdLevelLoad = admob.interstitial_level_load,
+            RewardVideoId = admob.reward_video,
+            NativeAdId = admob.native,
+            TestDeviceId = admob.test_device_id,
+        });
+        var unity = config.ads.unity;
+        host.AddComponent(new UnityAds
+        {
+            GameId = unity.game_id,
+            InitPlacementId_MainMenu = unity.main_menu,
+            InitPlacementId_LevelStart = unity.level_start,
+            InitPlacementId_GameEnd = unity.game_end,
+            RewardVideoPlacementId_LevelEnd = unity.reward_level_end,
+            RewardVideoPlacementId_NotEnoughCoins = unity.reward_not_enough_coins,
         });
         host.AddComponent(new Ads_Count_Analytics());
         PromoHost.AddTo(host, config);

@@ -41,8 +41,13 @@ public class AdManagerTests : SceneTest
             var host = StartupScene.BuildAdsHost(parsed with { promo = parsed.promo with { accounts = [maker] } });
             if (networks)
             {
-                _unity = host.AddComponent(new ScriptedUnityAds());
-                _admob = host.AddComponent(new ScriptedAdmobAds());
+                _unity = ScriptedAdNetworks.ReplaceUnity(host);
+                _admob = ScriptedAdNetworks.ReplaceAdmob(host);
+            }
+            else
+            {
+                GameObject.Destroy(host.GetComponent<UnityAds>());
+                GameObject.Destroy(host.GetComponent<AdmobAds>());
             }
             _ads = host.GetComponent<AdManager>()!;
         });
@@ -255,8 +260,8 @@ public class AdManagerTests : SceneTest
         Engine.Scenes.Register(StartupScene.Name, scene => StartupScene.Build(scene, GameConfig.BuiltIn()));
         Engine.Scenes.LoadNow(StartupScene.Name);
         var host = GameObject.FindWithTag(Tags.ads_obj)!;
-        var unity = host.AddComponent(new ScriptedUnityAds());
-        var admob = host.AddComponent(new ScriptedAdmobAds());
+        var unity = ScriptedAdNetworks.ReplaceUnity(host);
+        var admob = ScriptedAdNetworks.ReplaceAdmob(host);
         Step();
         Assert.Empty(unity.Calls);
 

@@ -16,6 +16,13 @@ public sealed class LevelSelectionTests : SceneTest
     private readonly List<int> _started = new(), _unlocks = new();
     private int _backs;
 
+    // The unlock offer is a rewarded video, which hides itself without a connection.
+    public LevelSelectionTests()
+    {
+        Engine.Application.Offline = false;
+        Engine.Application.ReachabilityProbe = () => NitroLaps.Engine.Hosting.Reachability.ViaLocalArea;
+    }
+
     private float StripX => _panel.Strip.anchoredPosition.X;
 
     private void BuildPanel(int levelsUnlocked, float? savedPos = null, float frames = 20f)

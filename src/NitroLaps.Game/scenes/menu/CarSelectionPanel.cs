@@ -18,6 +18,9 @@ public sealed class CarSelectionParts
     public List<guns?> Locks = new();
     public List<Text?> PriceLabels = new();
     public List<Button?> BuyButtons = new();
+
+    /// <summary>The unlock-by-video offer of each locked car, in car order.</summary>
+    public List<reward_video_interface> VideoUnlocks = new();
     public List<Button?> SelectButtons = new();
     public List<GameObject?> SelectedMarks = new();
     public List<Button?> UpgradeButtons = new();
@@ -127,7 +130,13 @@ public static class CarSelectionPanel
         UiKit.Coin(locked, 24, 40, 36);
         var price = UiKit.Label(locked, Number(car.price), 72, 34, 260, 48, 34, UiKit.Gold, TextAnchor.MiddleLeft, bold: true,
             name: "price", translate: false);
-        var buy = UiKit.Button(locked, "BUY", 24, 100, CardW - 48, 64, () => controller.buy_weapon(price));
+        const float half = (CardW - 60) / 2;
+        var buy = UiKit.Button(locked, "BUY", 24, 100, half, 64, () => controller.buy_weapon(price));
+        reward_video_interface? video = null;
+        var unlock = UiKit.Button(locked, "UNLOCK", 36 + half, 100, half, 64, () => video?.double_coins_pressed(), primary: false,
+            name: $"unlock car {n} button");
+        video = unlock.gameObject.AddComponent(new reward_video_interface { IsUnlockCarsOrWeapons = true, Cartounlock = n, Car_Selection_panel = panel });
+        parts.VideoUnlocks.Add(video);
 
         // Owned look: select (or the selected mark) and upgrade.
         var owned = UiKit.Node(sub, "owned", 0, 314, CardW, 186);

@@ -180,7 +180,13 @@ public static class LevelSelectionPanel
 
     private static Button UnlockButton(GameObject slot, int n, Action<int> onUnlockByVideo)
     {
-        var button = UiKit.Button(slot, "UNLOCK", 0, 186, TileW, 52, WithClick(() => onUnlockByVideo(n)), name: $"unlock {n} button");
+        reward_video_interface? video = null;
+        var button = UiKit.Button(slot, "UNLOCK", 0, 186, TileW, 52, WithClick(() =>
+        {
+            video?.double_coins_pressed();
+            onUnlockByVideo(n);
+        }), name: $"unlock {n} button");
+        video = button.gameObject.AddComponent(new reward_video_interface { IsUnlockLevels = true });
         if (button.targetGraphic is Image face)
             face.color = UiKit.Gold;
         var caption = button.GetComponentInChildren<Text>(includeInactive: true)!;

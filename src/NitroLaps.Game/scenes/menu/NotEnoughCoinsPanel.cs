@@ -36,6 +36,7 @@ public static class NotEnoughCoinsPanel
         var nec = panel.AddComponent(new nec_selection());
         parts.Nec = nec;
         parts.FreeCoinsButton = UiKit.Button(card, "FREE COINS", 40, 270, 220, 62, nec.free_coins_pressed, primary: false, name: "free coins button");
+        nec.free_coins_video = parts.FreeCoinsButton.gameObject.AddComponent(new reward_video_interface { is_any_panel_to_enable = true });
         parts.OkButton = UiKit.Button(card, "OK", 280, 270, 220, 62, nec.ok_pressed, primary: true, name: "nec ok button");
 
         panel.SetActive(false);

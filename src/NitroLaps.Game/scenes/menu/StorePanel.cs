@@ -9,6 +9,9 @@ namespace NitroLaps.Game.Scenes.Menu;
 /// <summary>What the item store panel is made of.</summary>
 public sealed class StorePanelParts
 {
+    public Button FreeCoinsButton = null!;
+    public reward_video_interface FreeCoins = null!;
+
     public GameObject Panel = null!;
     public store_selection Store = null!;
 
@@ -85,6 +88,11 @@ public static class StorePanel
         {
             parts.BackButton = UiKit.Button(card, "BACK", 340, 524, 220, 58, store.back_pressed, primary: false, name: "store back button");
         }
+
+        // The free-coins video; the balance on the card shows what it paid.
+        parts.FreeCoinsButton = UiKit.Button(card, "FREE COINS", CardW - 200, 524, 180, 58, () => parts.FreeCoins.double_coins_pressed(),
+            primary: false, name: "store free coins button");
+        parts.FreeCoins = parts.FreeCoinsButton.gameObject.AddComponent(new reward_video_interface { is_any_panel_to_enable = true });
 
         panel.SetActive(false);
         parts.Panel = panel;
