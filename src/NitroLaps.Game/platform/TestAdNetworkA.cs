@@ -125,7 +125,7 @@ public sealed class TestAdNetworkA(TestAdStudio studio) : IAdNetworkA
             }
             _loaded = false;
             // A skipped video pays nothing; the reward comes as the video ends, the close when the player leaves it.
-            studio.Video(Network,
+            studio.Video(Network, rewarded: true,
                 ended: () => OnUserEarnedReward?.Invoke(new AdReward("coins", 1)),
                 skipped: () => OnAdClosed?.Invoke(),
                 closed: () => OnAdClosed?.Invoke());

@@ -35,7 +35,8 @@ public sealed class TestAdNetworkB(TestAdStudio studio, IReadOnlyCollection<stri
             studio.Post(() => Tell(l => l.OnError($"Placement '{placementId}' is not ready")));
             return;
         }
-        studio.Video("B",
+        // Network B does not know which placements pay; the game's listener decides on "finished".
+        studio.Video("B", rewarded: false,
             ended: () => { },
             skipped: () => Done(placementId, ShowResult.Skipped),
             closed: () => Done(placementId, ShowResult.Finished));

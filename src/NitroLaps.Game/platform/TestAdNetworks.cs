@@ -74,15 +74,16 @@ public sealed class TestAdStudio
     /// A full-screen test video counting down its length: "SKIP" closes it early; once it has run out
     /// <paramref name="ended"/> is told and the button reads "CLOSE".
     /// </summary>
-    public GameObject Video(string network, Action ended, Action skipped, Action closed)
+    /// A video that is not <paramref name="rewarded"/> (network B shows one at every placement) promises no reward.
+    public GameObject Video(string network, bool rewarded, Action ended, Action skipped, Action closed)
     {
         var canvas = FullScreen($"test video {network}", out var card);
         Label(card, "Test Ad", 0, 40, 640, 60, 44, Color.FromHex("#1f6f3a"), bold: true);
-        Label(card, $"Rewarded test video of network {network}", 0, 120, 640, 44, 26, Color.FromHex("#222222"));
+        Label(card, $"{(rewarded ? "Rewarded test video" : "Test video")} of network {network}", 0, 120, 640, 44, 26, Color.FromHex("#222222"));
         var countdown = Label(card, "", 0, 180, 640, 60, 34, Color.FromHex("#b3261e"), bold: true);
         var button = Button(card, "SKIP", 220, 300, 200, 60, () => { });
         var caption = button.GetComponentInChildren<Text>()!;
-        var video = canvas.AddComponent(new TestVideo(this, Tuning.VideoSeconds, countdown, caption, ended));
+        var video = canvas.AddComponent(new TestVideo(this, Tuning.VideoSeconds, countdown, caption, ended, rewarded));
         button.onClick.AddListener(() =>
         {
             GameObject.Destroy(canvas);
@@ -168,7 +169,7 @@ public sealed class TestAdStudio
         }
     }
 
-    private sealed class TestVideo(TestAdStudio studio, float seconds, Text countdown, Text caption, Action ended) : Behaviour
+    private sealed class TestVideo(TestAdStudio studio, float seconds, Text countdown, Text caption, Action ended, bool rewarded) : Behaviour
     {
         private float _left = seconds;
 
@@ -191,8 +192,8 @@ public sealed class TestAdStudio
         }
 
         private void Show() => countdown.text = HasEnded
-            ? "Reward earned"
-            : $"Reward in {Math.Ceiling(Math.Max(0f, _left)):0} s";
+            ? (rewarded ? "Reward earned" : "Video ended")
+            : $"{(rewarded ? "Reward in" : "Ends in")} {Math.Ceiling(Math.Max(0f, _left)):0} s";
     }
 
     private sealed class TestNativeAd : INativeAd
