@@ -2,6 +2,7 @@ using System.Diagnostics;
 using NitroLaps.Desktop.Graphics;
 using NitroLaps.Engine.Core;
 using NitroLaps.Engine.Rendering;
+using NitroLaps.Game.Startup;
 using Raylib_cs;
 
 namespace NitroLaps.Desktop;
@@ -63,7 +64,8 @@ internal static class WindowRunner
         using var cache = new GpuCache();
         var renderer = GlDriver.Renderer();
         Log.Info($"Drawing with {(renderer.Length > 0 ? renderer : "an unnamed OpenGL renderer")}.");
-        using var scene = new SceneRenderer(cache, GlDriver.IsSoftware(renderer));
+        var software = GlDriver.IsSoftware(renderer);
+        using var scene = new SceneRenderer(cache, software);
         using var ui = new UIRenderer(cache);
         using var audio = AudioOutput.Open(engine);
         if (!DesktopProgram.OpenRecording(options, stderr, out var recording))
@@ -79,6 +81,7 @@ internal static class WindowRunner
         var shotPending = options.Screenshot is not null;
         var wall = Stopwatch.StartNew();
         var last = wall.Elapsed.TotalSeconds;
+        var vsync = false;
 
         while (!Raylib.WindowShouldClose())
         {
@@ -99,7 +102,7 @@ internal static class WindowRunner
 
             Raylib.BeginDrawing();
             cache.BeginFrame();
-            scene.Draw(engine, width, height);
+            scene.Draw(engine, width, height, RenderScale(engine, software));
             ui.Draw(engine, screen);
             if (shotPending && control.Clock >= options.ScreenshotAt)
             {
@@ -121,7 +124,17 @@ internal static class WindowRunner
             }
             if (control.ShouldStop())
                 break;
-            Pace(wall, frameStart, engine.Clock.TargetFrameRate);
+            var limit = GraphicsSettings.Limit(engine.Store);
+            if ((limit == GraphicsSettings.VSync) != vsync)
+            {
+                vsync = !vsync;
+                if (vsync)
+                    Raylib.SetWindowState(ConfigFlags.VSyncHint);
+                else
+                    Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            }
+            if (limit == GraphicsSettings.Limiter)
+                Pace(wall, frameStart, engine.Clock.TargetFrameRate);
         }
 
         if (shotPending)
@@ -180,6 +193,20 @@ internal static class WindowRunner
             lines.Add(line.ToString());
         return lines;
     }
+
+    /// <summary>
+    /// The stored 3D resolution; left to the window, a software rasteriser draws the 3D view at three quarters
+    /// of the window's size (a little softer, about a third fewer pixels to shade) and a graphics chip at full size.
+    /// </summary>
+    internal static float RenderScale(EngineHost engine, bool software)
+    {
+        var scale = GraphicsSettings.Scale(engine.Store);
+        if (scale == GraphicsSettings.AutoScale)
+            return software ? SoftwareScale : 1f;
+        return scale / 100f;
+    }
+
+    internal const float SoftwareScale = 0.75f;
 
     /// <summary>
     /// Multisampling is worth its cost only on a graphics chip: a software rasteriser (no render node to reach a
