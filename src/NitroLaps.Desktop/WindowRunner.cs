@@ -143,11 +143,32 @@ internal static class WindowRunner
             stderr.WriteLine($"nitrolaps: the run ended at {control.Clock:0.###} s, before the screenshot time ({options.ScreenshotAt:0.###} s).");
         }
         control.ReportUnfinishedPresses(stderr);
+        if (bench is not null)
+            MeasureEmptyFrames(bench, wall);
         Log.Info($"Nitro Laps stopping after {engine.Clock.FrameCount} frames ({control.Clock:0.###} s).");
         DesktopProgram.WriteExitReports(engine, options, bench, stdout);
         if (control.Failure is { } failure)
             ShowFailure(failure.Message, control, wall);
         return DesktopProgram.SaveBeforeExit(engine, stderr, control.ReportFailure(stderr));
+    }
+
+    /// <summary>Frames of an empty window timed at the end of a --bench run, unpaced.</summary>
+    internal const int EmptyFrames = 120;
+
+    /// <summary>
+    /// The floor of this machine's frames in this run: clearing and handing over an empty picture, the same
+    /// window and display, so the game's frames can be quoted as a ratio that the machine's speed does not move.
+    /// </summary>
+    private static void MeasureEmptyFrames(BenchRecorder bench, Stopwatch wall)
+    {
+        for (var i = 0; i < EmptyFrames && !Raylib.WindowShouldClose(); i++)
+        {
+            var start = wall.Elapsed.TotalSeconds;
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            Raylib.EndDrawing();
+            bench.AddEmptyFrame((wall.Elapsed.TotalSeconds - start) * 1000.0);
+        }
     }
 
     /// <summary>
