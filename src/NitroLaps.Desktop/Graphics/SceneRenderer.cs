@@ -118,9 +118,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.EndTextureMode();
             var picture = _target.Texture;
             // Render textures are stored bottom-up: a negative source height turns the picture the right way up.
+            // Copied without blending: see-through meshes left alpha below 1 in it, which would darken the view.
+            Rlgl.DisableColorBlend();
             Raylib.DrawTexturePro(picture, new Rectangle(0, 0, picture.Width, -picture.Height),
                 new Rectangle(0, 0, width, height), Vector2.Zero, 0f, new Raylib_cs.Color(255, 255, 255, 255));
             Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
         }
         else
         {
