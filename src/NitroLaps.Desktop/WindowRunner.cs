@@ -64,8 +64,7 @@ internal static class WindowRunner
         using var cache = new GpuCache();
         var renderer = GlDriver.Renderer();
         Log.Info($"Drawing with {(renderer.Length > 0 ? renderer : "an unnamed OpenGL renderer")}.");
-        var software = GlDriver.IsSoftware(renderer);
-        using var scene = new SceneRenderer(cache, software);
+        using var scene = new SceneRenderer(cache, GlDriver.IsSoftware(renderer));
         using var ui = new UIRenderer(cache);
         using var audio = AudioOutput.Open(engine);
         if (!DesktopProgram.OpenRecording(options, stderr, out var recording))
@@ -102,7 +101,7 @@ internal static class WindowRunner
 
             Raylib.BeginDrawing();
             cache.BeginFrame();
-            scene.Draw(engine, width, height, RenderScale(engine, software));
+            scene.Draw(engine, width, height, RenderScale(engine));
             ui.Draw(engine, screen);
             if (shotPending && control.Clock >= options.ScreenshotAt)
             {
@@ -216,18 +215,15 @@ internal static class WindowRunner
     }
 
     /// <summary>
-    /// The stored 3D resolution; left to the window, a software rasteriser draws the 3D view at three quarters
-    /// of the window's size (a little softer, about a third fewer pixels to shade) and a graphics chip at full size.
+    /// The stored 3D resolution. Left to the window it is the full size: on the software rasteriser a smaller
+    /// picture saved about a tenth of the processor time but no frame time (its frames are bound by the triangles
+    /// issued on the main thread), and drawing through the extra picture made the menus slower.
     /// </summary>
-    internal static float RenderScale(EngineHost engine, bool software)
+    internal static float RenderScale(EngineHost engine)
     {
         var scale = GraphicsSettings.Scale(engine.Store);
-        if (scale == GraphicsSettings.AutoScale)
-            return software ? SoftwareScale : 1f;
-        return scale / 100f;
+        return scale == GraphicsSettings.AutoScale ? 1f : scale / 100f;
     }
-
-    internal const float SoftwareScale = 0.75f;
 
     /// <summary>
     /// Multisampling is worth its cost only on a graphics chip: a software rasteriser (no render node to reach a

@@ -5,7 +5,7 @@ namespace NitroLaps.Game.Startup;
 /// <summary>How the window pays for its frames: the stored 3D resolution and frame pacing, read by the desktop host.</summary>
 public static class GraphicsSettings
 {
-    /// <summary>Stored 0: the window picks (a software rasteriser gets a reduced 3D view, a graphics chip the full one).</summary>
+    /// <summary>Stored 0: the window picks the 3D resolution (today the full size).</summary>
     public const int AutoScale = 0;
 
     /// <summary>The choices of "render_scale" in the order the settings button steps through them.</summary>
