@@ -11,6 +11,7 @@ internal sealed class BenchRecorder
     private readonly List<double> _drawMs = new(capacity: 1 << 14);
     private readonly List<double> _presentMs = new(capacity: 1 << 14);
     private readonly List<double> _drawCalls = new(capacity: 1 << 14);
+    private readonly List<double> _emptyMs = new();
     private double? _firstFrameMs;
 
     public void FirstFrameDone()
@@ -37,6 +38,9 @@ internal sealed class BenchRecorder
     /// <summary>Meshes drawn in a frame: a count that does not depend on how busy the machine is.</summary>
     public void AddDrawCalls(int meshes) => _drawCalls.Add(meshes);
 
+    /// <summary>A frame of an empty window measured in the same run, the yardstick of the ratios.</summary>
+    public void AddEmptyFrame(double milliseconds) => _emptyMs.Add(milliseconds);
+
     public string ToJson()
     {
         using var self = Process.GetCurrentProcess();
@@ -52,8 +56,17 @@ internal sealed class BenchRecorder
         }
         if (_drawCalls.Count > 0)
             json += string.Create(CultureInfo.InvariantCulture, $",\"draw_calls_p50\":{Round(Percentile(Sorted(_drawCalls), 0.5))}");
+        if (_emptyMs.Count > 0)
+        {
+            var empty = Percentile(Sorted(_emptyMs), 0.5);
+            json += string.Create(CultureInfo.InvariantCulture,
+                $",\"empty_frame_ms_p50\":{Round(empty)},\"frame_ratio_p50\":{Round(Ratio(Percentile(sorted, 0.5), empty))},\"frame_ratio_p99\":{Round(Ratio(Percentile(sorted, 0.99), empty))}");
+        }
         return json + "}";
     }
+
+    /// <summary>A frame time over the empty frame's; 0 when the empty frame took no measurable time.</summary>
+    internal static double Ratio(double frameMs, double emptyMs) => emptyMs > 0 ? frameMs / emptyMs : 0;
 
     /// <summary>Nearest-rank percentile; 0 with no frames.</summary>
     internal static double Percentile(double[] sorted, double p)

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using NitroLaps.Desktop.Graphics;
 using NitroLaps.Engine.Core;
 using NitroLaps.Engine.Rendering;
+using NitroLaps.Game.Startup;
 using Raylib_cs;
 
 namespace NitroLaps.Desktop;
@@ -79,6 +80,7 @@ internal static class WindowRunner
         var shotPending = options.Screenshot is not null;
         var wall = Stopwatch.StartNew();
         var last = wall.Elapsed.TotalSeconds;
+        var vsync = false;
 
         while (!Raylib.WindowShouldClose())
         {
@@ -99,7 +101,7 @@ internal static class WindowRunner
 
             Raylib.BeginDrawing();
             cache.BeginFrame();
-            scene.Draw(engine, width, height);
+            scene.Draw(engine, width, height, RenderScale(engine));
             ui.Draw(engine, screen);
             if (shotPending && control.Clock >= options.ScreenshotAt)
             {
@@ -121,7 +123,17 @@ internal static class WindowRunner
             }
             if (control.ShouldStop())
                 break;
-            Pace(wall, frameStart, engine.Clock.TargetFrameRate);
+            var limit = GraphicsSettings.Limit(engine.Store);
+            if ((limit == GraphicsSettings.VSync) != vsync)
+            {
+                vsync = !vsync;
+                if (vsync)
+                    Raylib.SetWindowState(ConfigFlags.VSyncHint);
+                else
+                    Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            }
+            if (limit == GraphicsSettings.Limiter)
+                Pace(wall, frameStart, engine.Clock.TargetFrameRate);
         }
 
         if (shotPending)
@@ -130,11 +142,32 @@ internal static class WindowRunner
             stderr.WriteLine($"nitrolaps: the run ended at {control.Clock:0.###} s, before the screenshot time ({options.ScreenshotAt:0.###} s).");
         }
         control.ReportUnfinishedPresses(stderr);
+        if (bench is not null)
+            MeasureEmptyFrames(bench, wall);
         Log.Info($"Nitro Laps stopping after {engine.Clock.FrameCount} frames ({control.Clock:0.###} s).");
         DesktopProgram.WriteExitReports(engine, options, bench, stdout);
         if (control.Failure is { } failure)
             ShowFailure(failure.Message, control, wall);
         return DesktopProgram.SaveBeforeExit(engine, stderr, control.ReportFailure(stderr));
+    }
+
+    /// <summary>Frames of an empty window timed at the end of a --bench run, unpaced.</summary>
+    internal const int EmptyFrames = 120;
+
+    /// <summary>
+    /// The floor of this machine's frames in this run: clearing and handing over an empty picture, the same
+    /// window and display, so the game's frames can be quoted as a ratio that the machine's speed does not move.
+    /// </summary>
+    private static void MeasureEmptyFrames(BenchRecorder bench, Stopwatch wall)
+    {
+        for (var i = 0; i < EmptyFrames && !Raylib.WindowShouldClose(); i++)
+        {
+            var start = wall.Elapsed.TotalSeconds;
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            Raylib.EndDrawing();
+            bench.AddEmptyFrame((wall.Elapsed.TotalSeconds - start) * 1000.0);
+        }
     }
 
     /// <summary>
@@ -179,6 +212,17 @@ internal static class WindowRunner
         if (line.Length > 0)
             lines.Add(line.ToString());
         return lines;
+    }
+
+    /// <summary>
+    /// The stored 3D resolution. Left to the window it is the full size: on the software rasteriser a smaller
+    /// picture saved about a tenth of the processor time but no frame time (its frames are bound by the triangles
+    /// issued on the main thread), and drawing through the extra picture made the menus slower.
+    /// </summary>
+    internal static float RenderScale(EngineHost engine)
+    {
+        var scale = GraphicsSettings.Scale(engine.Store);
+        return scale == GraphicsSettings.AutoScale ? 1f : scale / 100f;
     }
 
     /// <summary>

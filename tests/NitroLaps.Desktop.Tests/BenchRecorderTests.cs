@@ -60,4 +60,24 @@ public sealed class BenchRecorderTests
         bench.AddDrawCalls(110);
         Assert.Equal(110.0, JsonDocument.Parse(bench.ToJson()).RootElement.GetProperty("draw_calls_p50").GetDouble());
     }
+
+    [Fact]
+    public void The_empty_frame_gives_ratios_of_the_median_and_the_slowest_frames()
+    {
+        var bench = new BenchRecorder();
+        foreach (var ms in new[] { 6.0, 4.0, 12.0 })
+            bench.AddFrame(ms);
+        Assert.False(JsonDocument.Parse(bench.ToJson()).RootElement.TryGetProperty("frame_ratio_p50", out _));
+
+        foreach (var ms in new[] { 2.0, 1.0, 3.0 })
+            bench.AddEmptyFrame(ms);
+        using var doc = JsonDocument.Parse(bench.ToJson());
+
+        Assert.Equal(2.0, doc.RootElement.GetProperty("empty_frame_ms_p50").GetDouble());
+        Assert.Equal(3.0, doc.RootElement.GetProperty("frame_ratio_p50").GetDouble());
+        Assert.Equal(6.0, doc.RootElement.GetProperty("frame_ratio_p99").GetDouble());
+    }
+
+    [Fact]
+    public void An_empty_frame_of_no_time_gives_no_ratio() => Assert.Equal(0, BenchRecorder.Ratio(5, 0));
 }

@@ -89,8 +89,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int CamerasDrawn { get; private set; }
     public int MeshesDrawn { get; private set; }
 
-    /// <summary>Draws every camera; call between BeginDrawing and the UI. Leaves raylib's 2D state as it was.</summary>
-    public void Draw(EngineHost engine, int width, int height)
+    /// <summary>
+    /// Draws every camera; call between BeginDrawing and the UI. Leaves raylib's 2D state as it was. Below a
+    /// scale of 1 the 3D view is drawn into a smaller picture and stretched over the window, so a software
+    /// rasteriser shades fewer pixels; the UI drawn afterwards keeps the window's full resolution.
+    /// </summary>
+    public void Draw(EngineHost engine, int width, int height, float scale = 1f)
     {
         _frame.Collect(engine);
         CamerasDrawn = 0;
@@ -104,6 +108,55 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedModelView = Rlgl.GetMatrixModelview();
+        var (innerWidth, innerHeight) = InnerSize(width, height, scale);
+        var reduced = innerWidth < width || innerHeight < height;
+        if (reduced)
+        {
+            Raylib.BeginTextureMode(Target(innerWidth, innerHeight));
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            DrawCameras(cameras, innerWidth, innerHeight);
+            Raylib.EndTextureMode();
+            var picture = _target.Texture;
+            // Render textures are stored bottom-up: a negative source height turns the picture the right way up.
+            // Copied without blending: see-through meshes left alpha below 1 in it, which would darken the view.
+            Rlgl.DisableColorBlend();
+            Raylib.DrawTexturePro(picture, new Rectangle(0, 0, picture.Width, -picture.Height),
+                new Rectangle(0, 0, width, height), Vector2.Zero, 0f, new Raylib_cs.Color(255, 255, 255, 255));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+        else
+        {
+            DrawCameras(cameras, width, height);
+        }
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelView);
+    }
+
+    /// <summary>The size of the 3D picture for a window and a scale (clamped to 0.25–1), never below one pixel.</summary>
+    internal static (int Width, int Height) InnerSize(int width, int height, float scale)
+    {
+        var s = float.IsFinite(scale) ? Math.Clamp(scale, 0.25f, 1f) : 1f;
+        return (Math.Max(1, (int)MathF.Round(width * s)), Math.Max(1, (int)MathF.Round(height * s)));
+    }
+
+    private RenderTexture2D _target;
+
+    /// <summary>The reduced 3D picture, made again when the window or the scale changes.</summary>
+    private RenderTexture2D Target(int width, int height)
+    {
+        if (_target.Id != 0 && _target.Texture.Width == width && _target.Texture.Height == height)
+            return _target;
+        if (_target.Id != 0)
+            Raylib.UnloadRenderTexture(_target);
+        _target = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        return _target;
+    }
+
+    private void DrawCameras(IReadOnlyList<Camera> cameras, int width, int height)
+    {
         for (var i = 0; i < cameras.Count; i++)
         {
             // A camera switched off by an earlier camera's handlers is skipped.
@@ -123,8 +176,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         Rlgl.DisableScissorTest();
         Rlgl.Viewport(0, 0, width, height);
-        Rlgl.SetMatrixProjection(savedProjection);
-        Rlgl.SetMatrixModelView(savedModelView);
         Rlgl.DisableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.SetCullFace(CullBack);
@@ -451,5 +502,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadMaterial(_material);
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_sky);
+        if (_target.Id != 0)
+            Raylib.UnloadRenderTexture(_target);
     }
 }

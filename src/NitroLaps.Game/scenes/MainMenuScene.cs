@@ -216,7 +216,7 @@ public static class MainMenuScene
     private static void BuildSettingsPanel(GameObject canvas, Parts parts)
     {
         var menu = parts.Menu;
-        var (panel, card) = UiKit.Dialog(canvas, "settings panel", 340, 90, 600, 540, "SETTINGS");
+        var (panel, card) = UiKit.Dialog(canvas, "settings panel", 340, 60, 600, 610, "SETTINGS");
         parts.MusicToggle = Toggle(card, "MUSIC", 90, isMusic: true, b => menu.music_clicked(b));
         parts.MusicVolume = SliderRow(card, "music volume", 160);
         var music = parts.MusicVolume.gameObject.AddComponent(new music_value { sen_slider = parts.MusicVolume });
@@ -243,8 +243,9 @@ public static class MainMenuScene
         slider.gameObject.AddComponent(new sensitivity_value { sen_slider = slider });
         parts.Sensitivity = slider;
 
-        UiKit.Button(card, "CONTROLS", 50, 440, 240, 60, menu.Open_Car_controls_Panel, primary: false, name: "controls button");
-        UiKit.Button(card, "BACK", 310, 440, 240, 60, menu.back_of_setting_pressed, primary: true, name: "settings back button");
+        GraphicsRow.Build(card, 408);
+        UiKit.Button(card, "CONTROLS", 50, 520, 240, 60, menu.Open_Car_controls_Panel, primary: false, name: "controls button");
+        UiKit.Button(card, "BACK", 310, 520, 240, 60, menu.back_of_setting_pressed, primary: true, name: "settings back button");
         panel.SetActive(false);
         menu.setting_menu_panel = panel;
         parts.SettingsPanel = panel;

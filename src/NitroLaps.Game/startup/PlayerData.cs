@@ -50,6 +50,8 @@ public static class PlayerData
     public const string sen_value = "sen_value";
     public const string music_value = "music_value";
     public const string sound_value = "sound_value";
+    public const string render_scale = "render_scale";
+    public const string frame_limit = "frame_limit";
 
     // Rating and sharing prompts
     public const string rate_us_pressed = "rate_us_pressed";
@@ -121,6 +123,8 @@ public static class PlayerData
         new(sen_value, KeyType.Float, 0.5f, "sensitivity 0.1..1.0"),
         new(music_value, KeyType.Float, 1.0f, "music volume 0..1"),
         new(sound_value, KeyType.Float, 1.0f, "effects volume 0..1"),
+        new(render_scale, KeyType.Int, null, "internal 3D resolution in percent (50, 75, 100), 0 = chosen by the window; absent = 0"),
+        new(frame_limit, KeyType.Int, null, "frame pacing: 0 the game's frame limiter, 1 vsync, 2 none; absent = 0"),
         new(rate_us_pressed, KeyType.Int, 0, "1 once the store page was opened to rate"),
         new(yes_no_rate_us, KeyType.Int, -1, "rating prompt: -1 not asked, 1 yes, 0 no"),
         new(share_us_propmt, KeyType.Int, null, "1 once shared; written only"),
