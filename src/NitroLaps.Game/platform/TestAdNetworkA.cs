@@ -65,18 +65,17 @@ public sealed class TestAdNetworkA(TestAdStudio studio) : IAdNetworkA
         public event Action? OnAdClosed;
         public event Action OnAdLeavingApplication { add { } remove { } }
 
-        public void LoadAd(AdRequest request)
-        {
-            var fills = studio.NextFills();
-            studio.After(studio.Tuning.LoadDelay, () =>
+        public void LoadAd(AdRequest request) => studio.Load(
+            () =>
             {
-                _loaded = fills;
-                if (fills)
-                    OnAdLoaded?.Invoke();
-                else
-                    OnAdFailedToLoad?.Invoke("No fill");
+                _loaded = true;
+                OnAdLoaded?.Invoke();
+            },
+            reason =>
+            {
+                _loaded = false;
+                OnAdFailedToLoad?.Invoke(reason);
             });
-        }
 
         public bool IsLoaded() => _loaded;
 
@@ -101,18 +100,17 @@ public sealed class TestAdNetworkA(TestAdStudio studio) : IAdNetworkA
         public event Action<AdReward>? OnUserEarnedReward;
         public event Action? OnAdClosed;
 
-        public void LoadAd(AdRequest request)
-        {
-            var fills = studio.NextFills();
-            studio.After(studio.Tuning.LoadDelay, () =>
+        public void LoadAd(AdRequest request) => studio.Load(
+            () =>
             {
-                _loaded = fills;
-                if (fills)
-                    OnAdLoaded?.Invoke();
-                else
-                    OnAdFailedToLoad?.Invoke("No fill");
+                _loaded = true;
+                OnAdLoaded?.Invoke();
+            },
+            reason =>
+            {
+                _loaded = false;
+                OnAdFailedToLoad?.Invoke(reason);
             });
-        }
 
         public bool IsLoaded() => _loaded;
 
@@ -138,16 +136,7 @@ public sealed class TestAdNetworkA(TestAdStudio studio) : IAdNetworkA
         public event Action<INativeAd>? OnNativeAdLoaded;
         public event Action<string>? OnAdFailedToLoad;
 
-        public void LoadAd(AdRequest request)
-        {
-            var fills = studio.NextFills();
-            studio.After(studio.Tuning.LoadDelay, () =>
-            {
-                if (fills)
-                    OnNativeAdLoaded?.Invoke(studio.NativeAd());
-                else
-                    OnAdFailedToLoad?.Invoke("No fill");
-            });
-        }
+        public void LoadAd(AdRequest request) =>
+            studio.Load(() => OnNativeAdLoaded?.Invoke(studio.NativeAd()), reason => OnAdFailedToLoad?.Invoke(reason));
     }
 }

@@ -34,6 +34,19 @@ public sealed class TestAdStudio
 
     public void After(float seconds, Action action) => Clock().After(seconds, action);
 
+    /// <summary>A load request: after the load delay, <paramref name="filled"/> or, with "No fill", <paramref name="failed"/>.</summary>
+    public void Load(Action filled, Action<string> failed)
+    {
+        var fills = NextFills();
+        After(Tuning.LoadDelay, () =>
+        {
+            if (fills)
+                filled();
+            else
+                failed("No fill");
+        });
+    }
+
     public void Post(Action action) => After(0f, action);
 
     private TestAdClock Clock()

@@ -1,4 +1,5 @@
 using NitroLaps.Engine.Core;
+using NitroLaps.Engine.UI;
 using NitroLaps.Game.Hud;
 using NitroLaps.Game.Race;
 using NitroLaps.Game.Scenes;
@@ -31,4 +32,12 @@ public abstract class HudTest : SceneTest
 
     /// <summary>The arbiter's hand-over, as it arrives at the HUD object.</summary>
     protected void SendResult(bool won) => Hud.Hud.SendMessage("game_is_ended", won);
+
+    /// <summary>The HUD's button of item 1 (med kit), 2 (air strike) or 3 (grenade).</summary>
+    protected Button ItemButton(int item) => item switch
+    {
+        1 => Hud.MedicButton,
+        2 => Hud.AirStrikeButton,
+        _ => Hud.GrenadeButton,
+    };
 }

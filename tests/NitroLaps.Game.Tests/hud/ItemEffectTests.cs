@@ -15,13 +15,6 @@ public class ItemEffectTests : HudTest
         Step();
     }
 
-    private Button ItemButton(int item) => item switch
-    {
-        1 => Hud.MedicButton,
-        2 => Hud.AirStrikeButton,
-        _ => Hud.GrenadeButton,
-    };
-
     private GameObject EffectOf(int item) => Hud.ItemEffect.effects[item].Root;
 
     [Theory]

@@ -16,13 +16,6 @@ public class ItemTests : HudTest
         Step();
     }
 
-    private Button ItemButton(int item) => item switch
-    {
-        1 => Hud.MedicButton,
-        2 => Hud.AirStrikeButton,
-        _ => Hud.GrenadeButton,
-    };
-
     private static string CountKey(int item) => item switch
     {
         1 => "medic_pack_count",
