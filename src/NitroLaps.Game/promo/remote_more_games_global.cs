@@ -21,6 +21,15 @@ public class remote_more_games_global : Behaviour
 
     private Routine? _request;
 
+    /// <summary>The last request failed (or none was made), so there is no fetched link yet.</summary>
+    protected bool LastRequestFailed { get; private set; } = true;
+
+    /// <summary>Base address of the server this component asks.</summary>
+    protected virtual string ServerUrl => alternate_url;
+
+    /// <summary>Whether a scene load fetches the link again.</summary>
+    protected virtual bool FetchAgainOnSceneLoad => true;
+
     protected override void Start()
     {
         gameObject.Host.SceneActivated += OnSceneLoaded;
@@ -29,11 +38,15 @@ public class remote_more_games_global : Behaviour
 
     protected override void OnDestroy() => gameObject.Host.SceneActivated -= OnSceneLoaded;
 
-    private void OnSceneLoaded(Scene scene) => Fetch();
+    private void OnSceneLoaded(Scene scene)
+    {
+        if (FetchAgainOnSceneLoad)
+            Fetch();
+    }
 
     /// <summary>The address of answer <paramref name="n"/>: base address, folder, "/", folder, "_", n, ".html"; none without a folder.</summary>
     public string? Url(int n) =>
-        alternate_url.Length > 0 && folders.TryGetValue(account_is, out var folder) ? $"{alternate_url}{folder}/{folder}_{n}.html" : null;
+        ServerUrl.Length > 0 && folders.TryGetValue(account_is, out var folder) ? $"{ServerUrl}{folder}/{folder}_{n}.html" : null;
 
     private void Fetch()
     {
@@ -54,6 +67,7 @@ public class remote_more_games_global : Behaviour
         yield return request;
         var link = request.text.Trim();
         // Only a web address may become the link; anything else changes nothing.
+        LastRequestFailed = request.error is not null;
         if (request.error is null && Uri.TryCreate(link, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp))
             Menus.links.more_games_link1 = link;
         else

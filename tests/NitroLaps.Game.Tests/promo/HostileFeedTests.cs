@@ -161,6 +161,32 @@ public sealed class HostileFeedTests() : FeedTest(ShortLimits)
         AssertNoComponentErrors();
     }
 
+    [Theory]
+    // The alternate server's fetcher asks again after every scene load; the primary server's twin only while its
+    // last request failed.
+    [InlineData(false, 200, 2)]
+    [InlineData(false, 500, 2)]
+    [InlineData(true, 200, 1)]
+    [InlineData(true, 500, 2)]
+    public void A_scene_load_fetches_the_more_games_link_again_by_the_fetchers_rule(bool primary, int status, int requests)
+    {
+        Server.Map("/", x => x.RespondAsync(status, "text/plain; charset=utf-8", System.Text.Encoding.UTF8.GetBytes("https://nitrolaps.example/more")));
+        Engine.Scenes.Register("next", _ => { });
+        var host = new NitroLaps.Engine.Core.GameObject("ads host");
+        NitroLaps.Engine.Core.GameObject.DontDestroyOnLoad(host);
+        var folders = new Dictionary<int, string> { [0] = "maker" };
+        host.AddComponent(primary
+            ? new remote_more_games { primary_url = BaseUrl, folders = folders }
+            : new remote_more_games_global { alternate_url = BaseUrl, folders = folders });
+        SettleFeed();
+
+        Engine.Scenes.LoadNow("next");
+        SettleFeed();
+
+        Assert.Equal(requests, Server.Requests.Count(p => p.StartsWith("/maker/maker_", StringComparison.Ordinal)));
+        AssertNoComponentErrors();
+    }
+
     /// <summary>Rewrites the frame header of a baseline JPEG to claim another size; the pixels stay as they were.</summary>
     private static byte[] ClaimSize(byte[] jpeg, int width, int height)
     {
