@@ -55,15 +55,14 @@ public sealed class TestAdNetworkA(TestAdStudio studio) : IAdNetworkA
         }
     }
 
-    private sealed class Interstitial(TestAdStudio studio) : IInterstitialAd
+    /// <summary>A full-screen ad that is loaded once and spent by showing it.</summary>
+    private abstract class LoadOnce(TestAdStudio studio)
     {
-        private bool _loaded;
+        protected readonly TestAdStudio studio = studio;
+        protected bool _loaded;
 
         public event Action? OnAdLoaded;
         public event Action<string>? OnAdFailedToLoad;
-        public event Action? OnAdOpening;
-        public event Action? OnAdClosed;
-        public event Action OnAdLeavingApplication { add { } remove { } }
 
         public void LoadAd(AdRequest request) => studio.Load(
             () =>
@@ -78,6 +77,13 @@ public sealed class TestAdNetworkA(TestAdStudio studio) : IAdNetworkA
             });
 
         public bool IsLoaded() => _loaded;
+    }
+
+    private sealed class Interstitial(TestAdStudio studio) : LoadOnce(studio), IInterstitialAd
+    {
+        public event Action? OnAdOpening;
+        public event Action? OnAdClosed;
+        public event Action OnAdLeavingApplication { add { } remove { } }
 
         public void Show()
         {
@@ -89,30 +95,12 @@ public sealed class TestAdNetworkA(TestAdStudio studio) : IAdNetworkA
         }
     }
 
-    private sealed class Rewarded(TestAdStudio studio) : IRewardedAd
+    private sealed class Rewarded(TestAdStudio studio) : LoadOnce(studio), IRewardedAd
     {
-        private bool _loaded;
-
-        public event Action? OnAdLoaded;
-        public event Action<string>? OnAdFailedToLoad;
         public event Action? OnAdOpening;
         public event Action<string>? OnAdFailedToShow;
         public event Action<AdReward>? OnUserEarnedReward;
         public event Action? OnAdClosed;
-
-        public void LoadAd(AdRequest request) => studio.Load(
-            () =>
-            {
-                _loaded = true;
-                OnAdLoaded?.Invoke();
-            },
-            reason =>
-            {
-                _loaded = false;
-                OnAdFailedToLoad?.Invoke(reason);
-            });
-
-        public bool IsLoaded() => _loaded;
 
         public void Show()
         {
