@@ -1,5 +1,6 @@
 using System.Numerics;
 using NitroLaps.Engine.Core;
+using NitroLaps.Game.Ads;
 
 namespace NitroLaps.Game.Menus;
 
@@ -59,8 +60,8 @@ public class curveMove : Behaviour
 
     protected override void Update()
     {
-        // The rating panel covers the screen: the slide waits behind it.
-        if (rate_us_panel is not null && rate_us_panel.activeInHierarchy)
+        // The house full-screen ad or the rating panel covers the screen: the slide waits behind it.
+        if (HouseAdState.InterstitialShowing || (rate_us_panel is not null && rate_us_panel.activeInHierarchy))
             return;
         if (incrementStep >= RevealProgress && !once)
         {

@@ -23,10 +23,8 @@ public class Custom_Interstitial : Behaviour
     public int random_number_for_links;
     public GameObject? ads_obj;
 
-    private static readonly HostSlot<bool> CustomInsStarted = new(() => false);
-
     /// <summary>True from showing until the player closes the panel.</summary>
-    public static bool custom_ins_started { get => CustomInsStarted.Value; set => CustomInsStarted.Value = value; }
+    public static bool custom_ins_started { get => HouseAdState.InterstitialShowing; set => HouseAdState.InterstitialShowing = value; }
 
     /// <summary>The view this panel counts for each show.</summary>
     public const string HomeView = "home";

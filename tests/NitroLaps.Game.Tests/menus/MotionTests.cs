@@ -155,6 +155,21 @@ public class MotionTests : SceneTest
         Assert.True(move.incrementStep > progress);
     }
 
+    [Fact]
+    public void A_slide_in_waits_while_the_house_full_screen_ad_is_up()
+    {
+        Engine.Clock.SpeedFactor = 0f;
+        var move = Place(new curveMove());
+        Step(5);
+        NitroLaps.Game.Promo.Custom_Interstitial.custom_ins_started = true;
+        var progress = move.incrementStep;
+        Step(20);
+        Assert.Equal(progress, move.incrementStep);
+        NitroLaps.Game.Promo.Custom_Interstitial.custom_ins_started = false;
+        Step();
+        Assert.True(move.incrementStep > progress);
+    }
+
     // ---- spin ----
 
     [Theory]
