@@ -214,7 +214,7 @@ public static class HouseAdsLayout
         panel.GetComponentsInChildren<RectTransform>(includeInactive: true).Select(r => r.gameObject).First(g => g.name == "card");
 
     /// <summary>The small "AD" mark every house ad carries, so a player can tell it from the game's own buttons.</summary>
-    private static void AdMark(GameObject parent, float x, float y, bool small = false)
+    internal static void AdMark(GameObject parent, float x, float y, bool small = false)
     {
         var (w, h) = small ? (40f, 22f) : (48f, 30f);
         UiKit.Panel(parent, "ad mark", x, y, w, h, UiKit.Gold, corner: h / 2).raycastTarget = false;
