@@ -29,7 +29,7 @@ public static class MainMenuScene
         public NitroLaps.Game.Hud.SaveProblemNotice SaveNotice = null!;
         public main_menu_1 Menu = null!;
         public GameObject MainPanel = null!, SettingsPanel = null!, ControlsPanel = null!, LanguagesPanel = null!;
-        public GameObject RatePanel = null!, LikeQuestion = null!, CarReward = null!, CoinsReward = null!;
+        public GameObject RatePanel = null!, LikeQuestion = null!, CarReward = null!, CoinsReward = null!, LevelReward = null!;
         public LevelSelectionParts LevelSelection = null!;
         public ShowroomParts Showroom = null!;
         public CarSelectionParts CarSelection = null!;
@@ -385,13 +385,20 @@ public static class MainMenuScene
             freeCoins.panel_to_enable_for_reward = coins;
             freeCoins.coins_text = amount;
         }
-        // A level unlocked by a video closes the list and brings back the main panel, where PLAY reopens it.
+        // A level unlocked by a video closes the list for a word on the new level; OK brings the list back with it open,
+        // under the level list's banner that is still up.
+        var (level, levelCard) = UiKit.Dialog(canvas, "level reward panel", 420, 220, 440, 280, "LEVEL UNLOCKED!");
+        UiKit.Label(levelCard, "The next level is open on the list.", 20, 80, 400, 50, 22, UiKit.SoftInk, name: "level reward text");
+        UiKit.Button(levelCard, "OK", 130, 180, 180, 60, menu.open_level_panel, primary: true, name: "level reward ok button");
+        level.SetActive(false);
+        menu.level_selection_panel_reward = level;
+        parts.LevelReward = level;
         foreach (var unlock in parts.LevelSelection.UnlockButtons)
         {
             if (unlock?.GetComponent<reward_video_interface>() is { } video)
             {
                 video.level_Selection_panel = parts.LevelSelection.Panel;
-                video.panel_to_enable_for_reward = parts.MainPanel;
+                video.panel_to_enable_for_reward = level;
             }
         }
     }
