@@ -83,6 +83,8 @@ public static class HouseAdsLayout
             links = BuiltInAds.Links(config.promo.store_details_page).Take(5).ToList(),
         });
         button.onClick.AddListener(panel.open_game);
+        // The back key closes the ad as its X does, never following it.
+        picture.AddComponent(new NitroLaps.Game.Scenes.Menu.BackCloses { close = panel.UI_Close_btn });
         // Focus starts on the close button, so Enter or the south button dismisses the ad instead of following it.
         UiKit.Button(picture, "X", 1184, 24, 72, 72, panel.UI_Close_btn, primary: false, name: "custom interstitial close", translate: false).preferredFocus = true;
         UiKit.Button(picture, "PRIVACY", 24, 652, 200, 48, panel.open_privacy, primary: false, name: "custom interstitial privacy");
