@@ -49,6 +49,9 @@ public static class MainMenuScene
         // A run opened straight on the menu has no translator from the startup scene; a second one removes itself.
         Language_Changer_Manager.Create();
         var parts = new Parts();
+        // Made first: the house interstitial puts the simple banner up as it is created, which must come before the
+        // menu asks for the banner of the screen it opens on (the level list's, after a race), not after it.
+        HouseAdsLayout.Interstitial(config);
         parts.Showroom = Showroom.Build(scene);
         var canvas = UiKit.Canvas("main menu canvas");
         parts.Canvas = canvas;
@@ -152,7 +155,6 @@ public static class MainMenuScene
         HouseAdsLayout.IconAd(HouseAdsLayout.CardOf(parts.LevelSelection.Panel), 900, 492, config, "level list icon ad");
         // Beside the settings card, whose rows fill it.
         HouseAdsLayout.RotatingPanels(parts.SettingsPanel, 962, 330, 300, config);
-        HouseAdsLayout.Interstitial(config);
     }
 
     // ---- car selection and upgrades, over the 3D showroom ----
