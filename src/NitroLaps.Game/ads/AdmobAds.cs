@@ -80,12 +80,26 @@ public class AdmobAds : Behaviour, IAdmobPlacements
 
     public void RequestLevelEndBanner() => RequestBannerLevelEnd();
 
-    // The earlier view of the placement is left as it is; only the newest is referred to.
+    /// <summary>Counts the times the banners were taken down; a banner's news is stale once a later one has.</summary>
+    private int _bannerRound;
+
+    // The earlier view of the placement is left as it is; only the newest is referred to. A view taken down before it
+    // answered stays down, so its late "loaded" must not mark the slot taken (the custom banner would be hidden over
+    // an empty slot), nor its late failure free a slot that a newer banner holds.
     private IBannerView Banner(string adUnitId)
     {
         var view = Network.CreateBanner(adUnitId, AdSize.SmartBanner, AdPosition.Bottom);
-        view.OnAdLoaded += () => AdManager.IsBannerOnScreen = true;
-        view.OnAdFailedToLoad += _ => AdManager.IsBannerOnScreen = false;
+        var round = _bannerRound;
+        view.OnAdLoaded += () =>
+        {
+            if (round == _bannerRound)
+                AdManager.IsBannerOnScreen = true;
+        };
+        view.OnAdFailedToLoad += _ =>
+        {
+            if (round == _bannerRound)
+                AdManager.IsBannerOnScreen = false;
+        };
         view.LoadAd(BuildRequest());
         return view;
     }
@@ -142,6 +156,7 @@ public class AdmobAds : Behaviour, IAdmobPlacements
 
     public void HideBanner()
     {
+        _bannerRound++;
         BannerViewPaused?.Hide();
         BannerViewLevelEnd?.Hide();
         BannerViewLevelSelection?.Hide();

@@ -83,6 +83,8 @@ public static class HouseAdsLayout
             links = BuiltInAds.Links(config.promo.store_details_page).Take(5).ToList(),
         });
         button.onClick.AddListener(panel.open_game);
+        // The back key closes the ad as its X does, never following it.
+        picture.AddComponent(new NitroLaps.Game.Scenes.Menu.BackCloses { close = panel.UI_Close_btn });
         // Focus starts on the close button, so Enter or the south button dismisses the ad instead of following it.
         UiKit.Button(picture, "X", 1184, 24, 72, 72, panel.UI_Close_btn, primary: false, name: "custom interstitial close", translate: false).preferredFocus = true;
         UiKit.Button(picture, "PRIVACY", 24, 652, 200, 48, panel.open_privacy, primary: false, name: "custom interstitial privacy");
@@ -214,7 +216,7 @@ public static class HouseAdsLayout
         panel.GetComponentsInChildren<RectTransform>(includeInactive: true).Select(r => r.gameObject).First(g => g.name == "card");
 
     /// <summary>The small "AD" mark every house ad carries, so a player can tell it from the game's own buttons.</summary>
-    private static void AdMark(GameObject parent, float x, float y, bool small = false)
+    internal static void AdMark(GameObject parent, float x, float y, bool small = false)
     {
         var (w, h) = small ? (40f, 22f) : (48f, 30f);
         UiKit.Panel(parent, "ad mark", x, y, w, h, UiKit.Gold, corner: h / 2).raycastTarget = false;

@@ -29,7 +29,7 @@ public static class MainMenuScene
         public NitroLaps.Game.Hud.SaveProblemNotice SaveNotice = null!;
         public main_menu_1 Menu = null!;
         public GameObject MainPanel = null!, SettingsPanel = null!, ControlsPanel = null!, LanguagesPanel = null!;
-        public GameObject RatePanel = null!, LikeQuestion = null!, CarReward = null!, CoinsReward = null!;
+        public GameObject RatePanel = null!, LikeQuestion = null!, CarReward = null!, CoinsReward = null!, LevelReward = null!;
         public LevelSelectionParts LevelSelection = null!;
         public ShowroomParts Showroom = null!;
         public CarSelectionParts CarSelection = null!;
@@ -49,6 +49,9 @@ public static class MainMenuScene
         // A run opened straight on the menu has no translator from the startup scene; a second one removes itself.
         Language_Changer_Manager.Create();
         var parts = new Parts();
+        // Made first: the house interstitial puts the simple banner up as it is created, which must come before the
+        // menu asks for the banner of the screen it opens on (the level list's, after a race), not after it.
+        HouseAdsLayout.Interstitial(config);
         parts.Showroom = Showroom.Build(scene);
         var canvas = UiKit.Canvas("main menu canvas");
         parts.Canvas = canvas;
@@ -152,7 +155,6 @@ public static class MainMenuScene
         HouseAdsLayout.IconAd(HouseAdsLayout.CardOf(parts.LevelSelection.Panel), 900, 492, config, "level list icon ad");
         // Beside the settings card, whose rows fill it.
         HouseAdsLayout.RotatingPanels(parts.SettingsPanel, 962, 330, 300, config);
-        HouseAdsLayout.Interstitial(config);
     }
 
     // ---- car selection and upgrades, over the 3D showroom ----
@@ -385,13 +387,20 @@ public static class MainMenuScene
             freeCoins.panel_to_enable_for_reward = coins;
             freeCoins.coins_text = amount;
         }
-        // A level unlocked by a video closes the list and brings back the main panel, where PLAY reopens it.
+        // A level unlocked by a video closes the list for a word on the new level; OK brings the list back with it open,
+        // under the level list's banner that is still up.
+        var (level, levelCard) = UiKit.Dialog(canvas, "level reward panel", 420, 220, 440, 280, "LEVEL UNLOCKED!");
+        UiKit.Label(levelCard, "The next level is open on the list.", 20, 80, 400, 50, 22, UiKit.SoftInk, name: "level reward text");
+        UiKit.Button(levelCard, "OK", 130, 180, 180, 60, menu.open_level_panel, primary: true, name: "level reward ok button");
+        level.SetActive(false);
+        menu.level_selection_panel_reward = level;
+        parts.LevelReward = level;
         foreach (var unlock in parts.LevelSelection.UnlockButtons)
         {
             if (unlock?.GetComponent<reward_video_interface>() is { } video)
             {
                 video.level_Selection_panel = parts.LevelSelection.Panel;
-                video.panel_to_enable_for_reward = parts.MainPanel;
+                video.panel_to_enable_for_reward = level;
             }
         }
     }

@@ -506,6 +506,9 @@ public static class RaceHud
         UiKit.Button(card, "BUY", 290, 310, 230, 54, gui.buy_button_pressed, primary: false);
         var rate = UiKit.Button(card, NitroLaps.Game.Menus.rate_us_check.RateUs, 165, 376, 230, 48, () => { }, primary: false, name: "rate us check button");
         rate.gameObject.AddComponent(new NitroLaps.Game.Menus.rate_us_check());
+        // A lost race is a calm moment with the race already over: the native ad sits left of the card, clear of its
+        // buttons, across from the house icon ad the race scene puts on its right.
+        NativeAdCard.Build(panel, 30, 350 - NativeAdCard.Height / 2);
         // Started when the panel first shows, which is when the level was lost.
         panel.AddComponent(new Level_Fail_Analytics());
         panel.SetActive(false);

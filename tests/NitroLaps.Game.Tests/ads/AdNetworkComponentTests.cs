@@ -152,6 +152,24 @@ public sealed class AdNetworkComponentTests : SceneTest
         Assert.False(AdManager.IsBannerOnScreen);
     }
 
+    [Fact]
+    public void A_banner_taken_down_before_it_answered_neither_takes_the_slot_nor_frees_a_newer_ones()
+    {
+        BuildHost();
+        _ads.ShowBanner(BANNERTYPE.LevelSelectionBanner);
+        _ads.ShowBanner(BANNERTYPE.SimpleBanner);
+        var early = _a.Of("bls").Single();
+
+        early.TellLoaded();
+        Assert.False(AdManager.IsBannerOnScreen);
+
+        _ads.ShowBanner(BANNERTYPE.LevelLoadBanner);
+        _a.Of("bll").Single().TellLoaded();
+        Assert.True(AdManager.IsBannerOnScreen);
+        early.TellFailedToLoad();
+        Assert.True(AdManager.IsBannerOnScreen);
+    }
+
     [Theory]
     [InlineData("ile", 1, 0)]
     [InlineData("ill", 0, 1)]

@@ -147,6 +147,52 @@ public sealed class RewardedVideoEndToEndTests : IDisposable
         WatchToTheEnd(run);
 
         Assert.Equal(2, run.Store.GetInt("levels_unlocked"));
+        // The reward says what it gave, and OK goes back to the list, where the new level can be raced.
+        Assert.True(Ui.Shown("level reward panel"));
+        Assert.False(Ui.Shown("level selection"));
+        run.Press("OK");
+        Assert.False(Ui.Shown("level reward panel"));
+        Assert.True(Ui.Shown("level selection"));
+        run.Step(30);
+        run.Press("2");
+        Assert.True(run.Host.StepUntil(() => run.ActiveScene == RaceScene.Name, 60 * 10), "level 2 never loaded");
+        Assert.Empty(run.Engine.ComponentErrors);
+    }
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(1, true)]
+    [InlineData(2, false)]
+    [InlineData(2, true)]
+    public void Escape_leaves_a_test_video_as_its_button_does_skipped_for_nothing_or_closed_once_watched(int language, bool watched)
+    {
+        using var run = StartInMenu(AdNetworkMode.test);
+        string Caption(string english) => NitroLaps.Game.Menus.Language_Changer_Manager.Text(english);
+        if (language != 1)
+        {
+            run.Press("LANGUAGE");
+            run.Press("Español");
+            run.Tap(Key.Escape);
+            // The networks' screens keep their English captions.
+            Assert.NotEqual("CLOSE", Caption("CLOSE"));
+        }
+        var before = run.Store.GetInt("total_coins");
+        run.Press(Caption("STORE"));
+        run.Step(40);
+
+        run.Press(Caption("FREE COINS"));
+        Assert.True(run.Host.StepUntil(() => run.Engine.UI.FindButton("SKIP") is not null, 60), "no test video");
+        if (watched)
+            Assert.True(run.Host.StepUntil(() => InTestVideo(run.Engine.UI.FindButton("CLOSE")), 60 * 6), "the video never ended");
+        else
+            run.Step(60);
+        run.Tap(Key.Escape);
+        run.Step(5);
+
+        Assert.Null(run.Engine.UI.FindButton("SKIP"));
+        Assert.False(InTestVideo(run.Engine.UI.FindButton("CLOSE")));
+        Assert.Equal(watched ? before + 10 : before, run.Store.GetInt("total_coins"));
+        Assert.True(Ui.Shown("store panel"));
         Assert.Empty(run.Engine.ComponentErrors);
     }
 

@@ -10,8 +10,11 @@ namespace NitroLaps.Game.Scenes.Menu;
 /// </summary>
 public sealed class MenuBackKey : Behaviour
 {
-    /// <summary>Captions of the buttons that close a screen, most specific first.</summary>
-    public List<string> backCaptions = new() { "BACK", "LATER", "CLOSE", "OK" };
+    /// <summary>
+    /// Captions of the buttons that close a screen, most specific first; "SKIP" leaves a video ad before its end
+    /// (a skipped video pays nothing).
+    /// </summary>
+    public List<string> backCaptions = new() { "BACK", "LATER", "CLOSE", "OK", "SKIP" };
 
     public Action? onNothingToClose;
 
@@ -27,8 +30,10 @@ public sealed class MenuBackKey : Behaviour
         }
         foreach (var caption in backCaptions)
         {
-            // Buttons read the player's language, so look for the translated caption; a covered one is not pressed.
-            if (ui.FindReachableButton(NitroLaps.Game.Menus.Language_Changer_Manager.Text(caption)) is { } back && back.Click())
+            // Buttons read the player's language, so look for the translated caption, then the English one that the ad
+            // networks' own screens keep; a covered one is not pressed.
+            var translated = NitroLaps.Game.Menus.Language_Changer_Manager.Text(caption);
+            if ((ui.FindReachableButton(translated) ?? (translated == caption ? null : ui.FindReachableButton(caption))) is { } back && back.Click())
                 return;
         }
         onNothingToClose?.Invoke();
