@@ -259,6 +259,17 @@ public sealed class GameObject
         return host.Objects.AllWithTag(tag);
     }
 
+    /// <summary>
+    /// The same objects in the same order as <see cref="FindGameObjectsWithTag(string)"/>, put into
+    /// <paramref name="results"/> (cleared first), for searches made every frame.
+    /// </summary>
+    public static void FindGameObjectsWithTag(string tag, List<GameObject> results)
+    {
+        var host = EngineHost.Current;
+        host.Wiring?.LookedUp(tag);
+        host.Objects.AllWithTag(tag, results);
+    }
+
     /// <summary>First active object with this name, or a path "a/b/c" from a root object.</summary>
     public static GameObject? Find(string nameOrPath) => EngineHost.Current.Objects.Find(nameOrPath);
 

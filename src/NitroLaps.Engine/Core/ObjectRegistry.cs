@@ -63,6 +63,19 @@ internal sealed class ObjectRegistry
         return found;
     }
 
+    /// <summary>As <see cref="AllWithTag(string)"/>, into a list the caller keeps (cleared first): nothing allocated.</summary>
+    public void AllWithTag(string tag, List<GameObject> into)
+    {
+        into.Clear();
+        if (!_byTag.TryGetValue(tag, out var list))
+            return;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (Visible(list[i]))
+                into.Add(list[i]);
+        }
+    }
+
     public GameObject? Find(string nameOrPath)
     {
         Compact();

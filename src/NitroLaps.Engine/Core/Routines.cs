@@ -124,7 +124,7 @@ public sealed class Routine
             }
             if (yielded is Routine other)
             {
-                Waiting = new WaitUntil(() => other.Finished);
+                Waiting = UntilFinished(other);
                 return true;
             }
             Waiting = yielded;
@@ -142,6 +142,10 @@ public sealed class Routine
         Finished = true;
         return false;
     }
+
+    // Made apart from Step: a lambda there would capture the loop's variable and allocate its closure on every
+    // step of every routine, not only when a routine waits for another.
+    private static WaitUntil UntilFinished(Routine other) => new(() => other.Finished);
 }
 
 /// <summary>Steps every running routine and fires delayed calls, at the phases the frame order defines.</summary>

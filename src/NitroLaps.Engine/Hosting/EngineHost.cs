@@ -164,11 +164,10 @@ public sealed class EngineHost : IDisposable
                 var t = Costs.Start();
                 Calls.RunFixedUpdate();
                 Costs.Add(FrameCosts.Part.FixedUpdate, t);
-                foreach (var scene in Scenes.LiveScenes)
-                {
-                    if (scene.HasPhysics)
-                        scene.Physics.Step(clock.FixedStep);
-                }
+                // The live scenes one by one, in their order, rather than through their list: that would allocate
+                // an enumerator every step.
+                StepPhysics(Scenes.Active, clock.FixedStep);
+                StepPhysics(Scenes.Persistent, clock.FixedStep);
             }
             finally
             {
@@ -181,6 +180,12 @@ public sealed class EngineHost : IDisposable
         }
         if (steps == 16)
             clock.FixedAccumulator = 0;
+    }
+
+    private static void StepPhysics(Scene scene, float step)
+    {
+        if (scene.HasPhysics)
+            scene.Physics.Step(step);
     }
 
     internal long NextObjectId() => ++_nextObjectId;

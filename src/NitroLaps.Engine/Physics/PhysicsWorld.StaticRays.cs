@@ -129,7 +129,14 @@ public sealed partial class PhysicsWorld
     /// <summary>The world triangles of the static mesh colliders, bucketed by a square grid over the ground plane.</summary>
     private sealed class StaticTriangleGrid
     {
+        /// <summary>
+        /// How far a triangle's box is widened before a ray's box is tested against it: far beyond what rounding
+        /// in the exact test could move a hit, so the check only skips triangles that test would reject anyway.
+        /// </summary>
+        private const float BoxSlack = 0.01f;
+
         private readonly Vector3[] _a, _e1, _e2, _n;
+        private readonly Vector3[] _boxMin, _boxMax;
         private readonly Collider[] _owner;
         private readonly int[] _cellStart, _cellItems;
         private readonly float _minX, _minZ, _cell;
@@ -139,6 +146,14 @@ public sealed partial class PhysicsWorld
             int[] cellStart, int[] cellItems, float minX, float minZ, float cell, int nx, int nz)
         {
             (_a, _e1, _e2, _n, _owner) = (a, e1, e2, n, owner);
+            _boxMin = new Vector3[a.Length];
+            _boxMax = new Vector3[a.Length];
+            for (var t = 0; t < a.Length; t++)
+            {
+                Vector3 p = a[t], q = p + e1[t], r = p + e2[t];
+                _boxMin[t] = Vector3.Min(p, Vector3.Min(q, r)) - new Vector3(BoxSlack);
+                _boxMax[t] = Vector3.Max(p, Vector3.Max(q, r)) + new Vector3(BoxSlack);
+            }
             (_cellStart, _cellItems) = (cellStart, cellItems);
             (_minX, _minZ, _cell, _nx, _nz) = (minX, minZ, cell, nx, nz);
         }
@@ -244,6 +259,10 @@ public sealed partial class PhysicsWorld
             z1 = Math.Min(z1, _nz - 1);
             if ((x1 - x0 + 1) * (z1 - z0 + 1) > 64)
                 return false;
+            // Hits lie on the ray between its origin and end, and the end only comes nearer as hits are found: a
+            // triangle whose box misses this segment's box cannot be hit (most triangles of a cell, for a wheel ray).
+            var low = Vector3.Min(origin, end);
+            var high = Vector3.Max(origin, end);
             Collider? lastRejected = null;
             Collider? lastAccepted = null;
             for (var z = z0; z <= z1; z++)
@@ -254,6 +273,10 @@ public sealed partial class PhysicsWorld
                     for (var k = _cellStart[index]; k < _cellStart[index + 1]; k++)
                     {
                         var t = _cellItems[k];
+                        var min = _boxMin[t];
+                        var max = _boxMax[t];
+                        if (max.X < low.X || min.X > high.X || max.Z < low.Z || min.Z > high.Z || max.Y < low.Y || min.Y > high.Y)
+                            continue;
                         if (!Intersect(origin, dir, t, best, out var lambda))
                             continue;
                         var owner = _owner[t];

@@ -4,6 +4,7 @@ using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using NitroLaps.Engine.Core;
 using NitroLaps.Engine.Hosting;
 
@@ -55,6 +56,7 @@ public sealed partial class PhysicsWorld : IDisposable
         // The tree's upkeep reinserts leaves every step: a few microseconds a step for a track that never moves,
         // and no change to what collides (contacts are solved in a fixed order, whatever the tree's shape).
         _world.DynamicTree.EnableAutomaticOptimization = false;
+        _world.DynamicTree.Filter = KeepsPair;
         _rayPre = AcceptsProxy;
         _rayPost = AcceptsRayResult;
         _sweepPre = AcceptsProxy;
@@ -323,7 +325,7 @@ public sealed partial class PhysicsWorld : IDisposable
             var shift = J.V(c.BodyOffset - owner.CenterOfMassLocal);
             foreach (var primitive in _newShapes)
             {
-                var shape = new TransformedShape(primitive, shift, turn);
+                var shape = c.AttachedAsTrigger ? new TriggerPart(primitive, shift, turn) : new TransformedShape(primitive, shift, turn);
                 owner.Body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
                 c.Shapes.Add(shape);
             }
@@ -850,6 +852,38 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             if (component.Alive && component.gameObject.scene != Scene && component is Collider c)
                 c.Rejoin();
+        }
+    }
+
+    /// <summary>
+    /// Which pairs of shapes the broad phase keeps in its pair table; the narrow phase looks at every kept pair at
+    /// every step. Besides two shapes of one body (the library's own rule), a pair that can never touch is left out
+    /// for good: two static colliders, or a trigger (a collider's shapes are made afresh when it stops being one).
+    /// The contact filter below would turn such a pair down at every step; trigger calls are found apart, from the
+    /// tree and the bodies. Static bodies carry their collider as tag, moving ones their rigidbody.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static bool KeepsPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b)
+            return true;
+        var bodyA = a.RigidBody;
+        var bodyB = b.RigidBody;
+        if (bodyA == bodyB || a is TriggerPart || b is TriggerPart)
+            return false;
+        var staticA = bodyA.Tag as Collider;
+        var staticB = bodyB.Tag as Collider;
+        if (staticA is not null && (staticB is not null || staticA.AttachedAsTrigger))
+            return false;
+        return staticB is null || !staticB.AttachedAsTrigger;
+    }
+
+    /// <summary>A trigger collider's shape on a moving body, told apart from solid ones by its type alone.</summary>
+    private sealed class TriggerPart : TransformedShape
+    {
+        public TriggerPart(RigidBodyShape shape, JVector translation, JMatrix transformation)
+            : base(shape, in translation, in transformation)
+        {
         }
     }
 

@@ -170,11 +170,16 @@ public class InGameGUI : Behaviour, IRaceHud
     /// Minutes and seconds without leading zeros. The whole time is rounded to the second before it is split, so
     /// 59.7 s reads "1:0" rather than "0:60".
     /// </summary>
-    public static string FormatRaceTime(float elapsed)
-    {
-        var total = (long)Math.Round(Math.Max(0f, elapsed), MidpointRounding.AwayFromZero);
-        return (total / 60).ToString(CultureInfo.InvariantCulture) + ":" + (total % 60).ToString(CultureInfo.InvariantCulture);
-    }
+    public static string FormatRaceTime(float elapsed) => FormatWholeSeconds(WholeSeconds(elapsed));
+
+    private static long WholeSeconds(float elapsed) => (long)Math.Round(Math.Max(0f, elapsed), MidpointRounding.AwayFromZero);
+
+    private static string FormatWholeSeconds(long total) =>
+        string.Create(CultureInfo.InvariantCulture, $"{total / 60}:{total % 60}");
+
+    // The timer reads whole seconds: its text is made again only when the second changes, not every frame.
+    private long _shownSeconds = -1;
+    private string _shownTime = "";
 
     private void RunTimer()
     {
@@ -185,7 +190,13 @@ public class InGameGUI : Behaviour, IRaceHud
             start_time = Time.GameTime;
             return;
         }
-        var shown = FormatRaceTime(Time.GameTime - start_time);
+        var seconds = WholeSeconds(Time.GameTime - start_time);
+        if (seconds != _shownSeconds)
+        {
+            _shownSeconds = seconds;
+            _shownTime = FormatWholeSeconds(seconds);
+        }
+        var shown = _shownTime;
         if (timerText is not null)
             timerText.text = shown;
         if (timeTaken is not null)

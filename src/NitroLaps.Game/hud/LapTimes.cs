@@ -22,6 +22,8 @@ public class LapTimes : Behaviour
     private float? _lapStartedAt;
     private int _counted;
     private bool _frozen;
+    private long _shownTenths = -1;
+    private string _shownLap = "";
 
     /// <summary>The quickest completed lap, or null before the first.</summary>
     public float? best => laps.Count == 0 ? null : laps.Min();
@@ -64,18 +66,26 @@ public class LapTimes : Behaviour
             current_text.text = Format(0f);
             return;
         }
-        current_text.text = Format(Time.GameTime - LapStart());
+        // The text is made again only when the tenths change, not every frame.
+        var tenths = Tenths(Time.GameTime - LapStart());
+        if (tenths != _shownTenths)
+        {
+            _shownTenths = tenths;
+            _shownLap = FormatTenths(tenths);
+        }
+        current_text.text = _shownLap;
     }
 
     private float LapStart() => _lapStartedAt ?? gui?.start_time ?? 0f;
 
     /// <summary>Minutes, two-digit seconds and tenths ("1:05.3"); the tenths are cut, not rounded, so a lap never reads longer than it is.</summary>
-    public static string Format(float seconds)
+    public static string Format(float seconds) => FormatTenths(Tenths(seconds));
+
+    private static long Tenths(float seconds) => (long)MathF.Floor(Math.Max(0f, seconds) * 10f + 1e-3f);
+
+    private static string FormatTenths(long tenths)
     {
-        var tenths = (long)MathF.Floor(Math.Max(0f, seconds) * 10f + 1e-3f);
         var whole = tenths / 10;
-        return (whole / 60).ToString(CultureInfo.InvariantCulture) + ":" +
-               (whole % 60).ToString("00", CultureInfo.InvariantCulture) + "." +
-               (tenths % 10).ToString(CultureInfo.InvariantCulture);
+        return string.Create(CultureInfo.InvariantCulture, $"{whole / 60}:{whole % 60:00}.{tenths % 10}");
     }
 }

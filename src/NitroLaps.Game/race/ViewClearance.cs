@@ -25,6 +25,7 @@ public class ViewClearance : Behaviour
     private Camera? _camera;
     private readonly Dictionary<GameObject, RivalLook> _looks = new();
     private readonly List<GameObject> _gone = new();
+    private readonly List<GameObject> _cars = new();
 
     protected override void Start()
     {
@@ -50,7 +51,8 @@ public class ViewClearance : Behaviour
         var drawing = _camera.isActiveAndEnabled && !CoveredByAnotherCamera();
         var eye = transform.position;
         var own = GetComponent<ChaseCamera>()?.target ?? Minimap_Cam_Script.FindPlayerCar();
-        foreach (var car in GameObject.FindGameObjectsWithTag(Tags.car))
+        GameObject.FindGameObjectsWithTag(Tags.car, _cars);
+        foreach (var car in _cars)
         {
             var status = car.GetComponent<CarStatus>();
             var visibility = 1f;
@@ -69,6 +71,7 @@ public class ViewClearance : Behaviour
             else
                 RestoreBadge(badge);
         }
+        _cars.Clear();
         ForgetDestroyedCars();
     }
 
@@ -96,8 +99,10 @@ public class ViewClearance : Behaviour
 
     private bool CoveredByAnotherCamera()
     {
-        foreach (var other in Camera.allCameras)
+        var cameras = Camera.allCameras;
+        for (var i = 0; i < cameras.Count; i++)
         {
+            var other = cameras[i];
             if (other != _camera && other.isActiveAndEnabled && other.depth > _camera!.depth && other.ClampedRect == Rect.Full)
                 return true;
         }

@@ -82,6 +82,12 @@ public class ObjectTests : SceneTest
 
         Assert.Same(first, GameObject.FindWithTag("car"));
         Assert.Equal(new[] { "car A", "car B" }, GameObject.FindGameObjectsWithTag("car").Select(g => g.name));
+        // The list form gives the same objects, in the same order, into a list it empties first.
+        var kept = new List<GameObject> { hidden };
+        GameObject.FindGameObjectsWithTag("car", kept);
+        Assert.Equal(new[] { "car A", "car B" }, kept.Select(g => g.name));
+        GameObject.FindGameObjectsWithTag("nothing", kept);
+        Assert.Empty(kept);
         Assert.Null(GameObject.FindWithTag("nothing"));
         Assert.Equal("pause", GameObject.Find("hud/pause")!.name);
         Assert.Null(GameObject.Find("car C"));

@@ -40,6 +40,8 @@ public class ShortRayTests : PhysicsTest
     {
         // origin, direction, length, ignore the car, include triggers
         { new Vector3(0.3f, 2f, 0.2f), -Vector3.UnitY, 1.5f, false, false },    // onto the road's front
+        { new Vector3(0.3f, 2f, 0.2f), -Vector3.UnitY, 1.001f, false, false },  // ending just past the road
+        { new Vector3(0.3f, 2f, 0.2f), -Vector3.UnitY, 0.999f, false, false },  // ending just short of it
         { new Vector3(0.3f, 0f, 0.2f), Vector3.UnitY, 1.5f, false, false },     // from under the single-sided road
         { new Vector3(4.2f, 4f, 0.1f), -Vector3.UnitY, 5f, false, false },      // deck first, road below
         { new Vector3(4.2f, 2f, 0.1f), Vector3.UnitY, 2f, false, false },       // the deck's underside

@@ -159,4 +159,30 @@ public class TriggerTests : PhysicsTest
         StepPhysics(2);
         Assert.Equal(new[] { "enter", "stay", "exit", "enter", "stay" }, car.Kinds);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_trigger_made_solid_stops_what_it_let_through_before(bool bodyIsTheTrigger)
+    {
+        BoxCollider gateBox = null!;
+        GameObject car = null!;
+        ContactLog log = null!;
+        Build(_ =>
+        {
+            var g = Box("gate", Vector3.Zero, new Vector3(1f, 2f, 2f), trigger: !bodyIsTheTrigger);
+            gateBox = g.GetComponent<BoxCollider>()!;
+            car = Glider(onChild: false, trigger: bodyIsTheTrigger).root;
+            log = car.AddComponent<ContactLog>();
+        });
+        // The trigger spends a few steps in the world first, so the pairs it was left out of are already made.
+        StepSeconds(0.2f);
+        var trigger = bodyIsTheTrigger ? car.GetComponent<BoxCollider>()! : gateBox;
+        trigger.isTrigger = false;
+        StepSeconds(1.5f);
+
+        Assert.Contains("collide gate", log.Calls);
+        Assert.True(car.transform.position.X < -0.5f, $"the car went through, at {car.transform.position}");
+        AssertNoComponentErrors();
+    }
 }
