@@ -23,7 +23,7 @@ internal sealed unsafe partial class SceneRenderer
 
     private readonly List<RenderItem> _pictureItems = new();
     private readonly List<MapMarkView> _marks = new();
-    private RenderTexture2D _picture;
+    private Texture2D _picture;
     private PictureKey _pictureKey;
     private Rect _pictureArea;
 
@@ -83,12 +83,13 @@ internal sealed unsafe partial class SceneRenderer
     /// <summary>The camera's layers over the area, seen straight down with +x right and +z up, on the camera's background.</summary>
     private void DrawPicture(Camera camera, Rect area, float bottom, float top, int width, int height)
     {
-        _picture = Raylib.LoadRenderTexture(width, height);
-        Raylib.SetTextureFilter(_picture.Texture, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(_picture.Texture, TextureWrap.Clamp);
+        var target = Raylib.LoadRenderTexture(width, height);
+        _picture = target.Texture;
+        Raylib.SetTextureFilter(_picture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(_picture, TextureWrap.Clamp);
         _pictureArea = area;
 
-        Raylib.BeginTextureMode(_picture);
+        Raylib.BeginTextureMode(target);
         var bg = GlMath.ToRl(camera.backgroundColor);
         Rlgl.ClearColor(bg.R, bg.G, bg.B, 255);
         Rlgl.ClearScreenBuffers();
@@ -121,13 +122,15 @@ internal sealed unsafe partial class SceneRenderer
         Rlgl.SetCullFace(CullBack);
         Rlgl.DisableDepthTest();
         Raylib.EndTextureMode();
+        // Only the colours are sampled from now on: the frame and its depth buffer (as large again) go.
+        Rlgl.UnloadFramebuffer(target.Id);
         _pictureItems.Clear();
     }
 
     private void ReleasePicture()
     {
         if (_picture.Id != 0)
-            Raylib.UnloadRenderTexture(_picture);
+            Raylib.UnloadTexture(_picture);
         _picture = default;
         _pictureKey = default;
     }
@@ -168,7 +171,7 @@ internal sealed unsafe partial class SceneRenderer
             var c3 = map.ViewportPointOfGround(camera, new Vector3(a.x, 0f, a.yMax)) * size;
             // Copied as it is: see-through meshes may have left alpha below 1 in the picture.
             Rlgl.DisableColorBlend();
-            Rlgl.SetTexture(_picture.Texture.Id);
+            Rlgl.SetTexture(_picture.Id);
             Rlgl.Begin(DrawMode.Quads);
             Rlgl.Color4ub(255, 255, 255, 255);
             // Render targets keep their rows bottom-up: v = 0 is the picture's bottom, the area's lowest z.

@@ -247,6 +247,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         _eye = camera.transform.position;
         _camera = camera;
+        _fogHidesBeyond = FogHidesBeyond(camera, settings);
         SetSceneUniforms(settings);
         _frame.CollectFor(camera, _visible);
         _transparent.Clear();
@@ -256,6 +257,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         foreach (var item in _visible)
         {
+            if (HiddenInFog(item.Mesh.bounds.Transformed(item.LocalToWorld)))
+                continue;
             if (!IsTransparent(item))
                 DrawItem(item);
             else if (!IsInvisible(item))
@@ -276,6 +279,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.SetCullFace(CullBack);
         Rlgl.DisableDepthTest();
         _camera = null;
+        _fogHidesBeyond = float.PositiveInfinity;
         CamerasDrawn++;
 
         camera.RaisePostRender();
@@ -330,8 +334,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var scale = tiled ? LongestAxis(item.LocalToWorld) : 1f;
         foreach (var chunk in gpu.Chunks)
         {
-            if (tiled && !_camera!.CanSee(Vector3.Transform(chunk.Center, item.LocalToWorld), chunk.Radius * scale))
-                continue;
+            if (tiled)
+            {
+                var center = Vector3.Transform(chunk.Center, item.LocalToWorld);
+                if (!_camera!.CanSee(center, chunk.Radius * scale) || HiddenInFog(chunk.Box.Transformed(item.LocalToWorld)))
+                    continue;
+            }
             ApplyMaterial(item.Renderer.MaterialFor(chunk.SubMesh));
             Raylib.DrawMesh(chunk.Mesh, _material, model);
             MeshesDrawn++;
