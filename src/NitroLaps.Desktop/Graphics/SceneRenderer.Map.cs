@@ -32,7 +32,7 @@ internal sealed unsafe partial class SceneRenderer
 
     private static MapView? MapOf(Camera camera) => camera.GetComponent<MapView>() is { enabled: true } map ? map : null;
 
-    /// <summary>Makes the picture of the first map camera when it has none yet or what it shows has changed.</summary>
+    /// <summary>Makes the picture of the first map camera when it has none yet or what it shows has changed; drops it with no map camera.</summary>
     private void PreparePictures(IReadOnlyList<Camera> cameras, int width, int height)
     {
         foreach (var camera in cameras)
@@ -55,6 +55,8 @@ internal sealed unsafe partial class SceneRenderer
                 DrawPicture(camera, a, bottom, top, pw, ph);
             return;
         }
+        // No map any more (back in the menus): its picture is not kept for the next race, which makes its own.
+        ReleasePicture();
     }
 
     /// <summary>
