@@ -129,7 +129,7 @@ public static class ProbeScene
 
         var main = new GameObject("main camera") { tag = Camera.MainCameraTag };
         var cam = main.AddComponent<Camera>();
-        cam.cullingMask = ~(1 << MinimapLayer);
+        cam.cullingMask = ~((1 << MinimapLayer) | (1 << MapLayer));
 
         // Top-right minimap: looks down on a box only it can see, over a flat background.
         Solid("minimap-target", MeshBuilder.Box(new Vector3(2, 2, 2)), Unlit(Orange), new Vector3(100, 0, 0)).layer = MinimapLayer;
@@ -144,6 +144,8 @@ public static class ProbeScene
         map.clearFlags = CameraClearFlags.SolidColor;
         map.backgroundColor = Cyan;
         map.cullingMask = 1 << MinimapLayer;
+
+        BuildMap();
 
         var canvas = new GameObject("canvas");
         canvas.AddComponent<Canvas>();
@@ -164,6 +166,55 @@ public static class ProbeScene
         t.fontSize = 48;
         t.color = Color.Black;
         t.alignment = TextAnchor.MiddleCenter;
+    }
+
+    /// <summary>Layer of the flat map's ground: only the map camera pictures it.</summary>
+    public const int MapLayer = 21;
+
+    public static readonly Vector3 MapAt = new(-100, 50, 0);
+    public const float MapDistance = 50f;
+    public static readonly Rect MapRect = new(0f, 0.75f, 0.25f, 0.25f);
+    public static readonly Vector3 MapRightAt = new(-80, 0, 0);
+    public static readonly Vector3 MapUpAt = new(-100, 0, 15);
+    public static readonly Vector3 MapMarkAt = new(-120, 4, 0);
+
+    /// <summary>
+    /// Top-left flat map: a camera looking straight down over two flat boxes (one to its right, one above it on
+    /// the map) and a red mark left of them, over a blue background.
+    /// </summary>
+    private static void BuildMap()
+    {
+        Solid("map right", MeshBuilder.Box(new Vector3(10, 1, 10)), Unlit(Magenta), MapRightAt).layer = MapLayer;
+        Solid("map up", MeshBuilder.Box(new Vector3(10, 1, 10)), Unlit(Yellow), MapUpAt).layer = MapLayer;
+        var mark = new GameObject("map mark");
+        mark.transform.position = MapMarkAt;
+        mark.AddComponent(new MapMark { color = Red, radius = 3f, height = 6f });
+        var hidden = new GameObject("hidden map mark");
+        hidden.transform.position = MapAt with { Y = 0 };
+        hidden.AddComponent(new MapMark { color = Green, radius = 3f });
+        hidden.SetActive(false);
+
+        var go = new GameObject("map");
+        go.transform.position = MapAt;
+        go.transform.rotation = EulerMath.FromEuler(90, 0, 0);
+        var map = go.AddComponent<Camera>();
+        map.fieldOfView = 60;
+        map.rect = MapRect;
+        map.depth = 1;
+        map.clearFlags = CameraClearFlags.SolidColor;
+        map.backgroundColor = Blue;
+        map.cullingMask = 1 << MapLayer;
+        go.AddComponent(new MapView { pictureDistance = MapDistance });
+    }
+
+    /// <summary>Window pixel (top-left origin) where the map shows a world point's ground.</summary>
+    public static Vector2 MapPixel(Vector3 world)
+    {
+        var seen = 2f * MapDistance * MathF.Tan(MathF.PI / 6f);
+        var width = MapRect.width * 1280f;
+        var height = MapRect.height * 720f;
+        var v = new Vector2(0.5f + (world.X - MapAt.X) / (seen * width / height), 0.5f + (world.Z - MapAt.Z) / seen);
+        return new Vector2(MapRect.x * 1280f + v.X * width, 720f - (MapRect.y * 720f + v.Y * height));
     }
 
     private static Material Unlit(Color c) => new(c.ToString()) { color = c, Unlit = true };
@@ -237,6 +288,14 @@ public sealed class RenderProbeTests : IDisposable
         Is(ProbeScene.Orange, new Vector2(1120, 90), "minimap target");
         var belowMap = At(new Vector2(1120, 200));
         Assert.False(belowMap.Red > 240 && belowMap.Green is > 110 and < 145, "The minimap spilled out of its viewport.");
+
+        // Flat map: its picture turned as the camera is (+x right, +z up), the mark over it, nothing hidden.
+        Is(ProbeScene.Blue, new Vector2(10, 10), "map background");
+        Is(ProbeScene.Magenta, ProbeScene.MapPixel(ProbeScene.MapRightAt), "map ground right of its centre");
+        Is(ProbeScene.Yellow, ProbeScene.MapPixel(ProbeScene.MapUpAt), "map ground above its centre");
+        Is(ProbeScene.Red, ProbeScene.MapPixel(ProbeScene.MapMarkAt), "map mark");
+        Is(ProbeScene.Blue, ProbeScene.MapPixel(ProbeScene.MapAt), "map centre, under a hidden mark");
+        Is(ProbeScene.Blue, ProbeScene.MapPixel(ProbeScene.MapMarkAt) + new Vector2(16, 0), "beside the map mark");
 
         // UI on top: a plain swatch and dark text on a white panel.
         Is(ProbeScene.Orange, new Vector2(70, 660), "UI swatch");

@@ -73,6 +73,11 @@ public sealed class WindowSmokeTests : IDisposable
         var mapGreen = Fraction(bitmap, 1000, 40, 1250, 260, c => c.Green > c.Red + 10 && c.Green > c.Blue);
         var skyGreen = Fraction(bitmap, 700, 40, 950, 260, c => c.Green > c.Red + 10 && c.Green > c.Blue);
         Assert.True(mapGreen > 0.3 && mapGreen > skyGreen + 0.25, $"The minimap corner is {mapGreen:P0} green against {skyGreen:P0} beside it.");
+        // The player's yellow mark is in the middle of the map, over the road there.
+        var mark = Fraction(bitmap, 1117, 145, 1130, 158, c => c.Red > 200 && c.Green > 180 && c.Blue < 120);
+        Assert.True(mark > 0.6, $"Only {mark:P0} of the minimap's middle is the player's yellow mark.");
+        var road = Fraction(bitmap, 1000, 40, 1250, 260, c => Math.Abs(c.Red - c.Green) < 14 && Math.Abs(c.Green - c.Blue) < 14 && c.Red is > 60 and < 150);
+        Assert.True(road > 0.03, $"Only {road:P0} of the minimap shows road.");
     }
 
     [WindowFact]

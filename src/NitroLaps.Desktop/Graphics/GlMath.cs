@@ -19,6 +19,28 @@ internal static class GlMath
     /// <summary>View matrix in mirrored world space.</summary>
     public static Matrix4x4 View(Camera camera) => Matrix4x4.Transpose(MirrorZ * camera.worldToCameraMatrix * MirrorZ);
 
+    /// <summary>View matrix in mirrored world space of an eye at a place, turned as given (engine axes).</summary>
+    public static Matrix4x4 View(Vector3 position, Quaternion rotation)
+    {
+        var toWorld = Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+        var toCamera = Matrix4x4.Invert(toWorld, out var inverse) ? inverse : Matrix4x4.Identity;
+        return Matrix4x4.Transpose(MirrorZ * toCamera * MirrorZ);
+    }
+
+    /// <summary>OpenGL orthographic projection (depth -1..1) of a box half <paramref name="w"/> wide and half <paramref name="h"/> high.</summary>
+    public static Matrix4x4 Orthographic(float w, float h, float n, float f) => new(
+        1f / w, 0, 0, 0,
+        0, 1f / h, 0, 0,
+        0, 0, -2f / (f - n), -(f + n) / (f - n),
+        0, 0, 0, 1);
+
+    /// <summary>Projection of a flat drawing in pixels of a viewport, x right and y up from its bottom-left corner.</summary>
+    public static Matrix4x4 Pixels(float width, float height) => new(
+        2f / width, 0, 0, -1,
+        0, 2f / height, 0, -1,
+        0, 0, -1, 0,
+        0, 0, 0, 1);
+
     /// <summary>OpenGL projection (depth -1..1) for the camera's viewport.</summary>
     public static Matrix4x4 Projection(Camera camera, float aspect)
     {
@@ -27,12 +49,7 @@ internal static class GlMath
         if (camera.orthographic)
         {
             var h = Math.Max(camera.orthographicSize, 1e-6f);
-            var w = h * aspect;
-            return new Matrix4x4(
-                1f / w, 0, 0, 0,
-                0, 1f / h, 0, 0,
-                0, 0, -2f / (f - n), -(f + n) / (f - n),
-                0, 0, 0, 1);
+            return Orthographic(h * aspect, h, n, f);
         }
         var fov = Math.Clamp(camera.fieldOfView, 1e-3f, 179f) * MathF.PI / 180f;
         var cot = 1f / MathF.Tan(fov * 0.5f);

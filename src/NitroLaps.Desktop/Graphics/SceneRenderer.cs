@@ -13,7 +13,7 @@ namespace NitroLaps.Desktop.Graphics;
 /// see-through ones back to front, lit by the brightest sun, the nearest point lights and ambient light,
 /// and fogged as the active scene says.
 /// </summary>
-internal sealed unsafe class SceneRenderer : IDisposable
+internal sealed unsafe partial class SceneRenderer : IDisposable
 {
     private const int CullFront = 0;
     private const int CullBack = 1;
@@ -105,10 +105,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (cameras.Count == 0)
             return;
 
+        var (innerWidth, innerHeight) = InnerSize(width, height, scale);
+        // Pictures are drawn into their own targets, so before any camera: targets do not nest.
+        PreparePictures(cameras, innerWidth, innerHeight);
         Rlgl.DrawRenderBatchActive();
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedModelView = Rlgl.GetMatrixModelview();
-        var (innerWidth, innerHeight) = InnerSize(width, height, scale);
         var reduced = innerWidth < width || innerHeight < height;
         if (reduced)
         {
@@ -171,7 +173,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 camera.RaisePostRender();
                 continue;
             }
-            DrawCamera(camera, width, height);
+            if (MapOf(camera) is { } map)
+                DrawMap(camera, map, width, height);
+            else
+                DrawCamera(camera, width, height);
             FlushIfSoftware();
         }
         Rlgl.DisableScissorTest();
@@ -242,6 +247,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         _eye = camera.transform.position;
         _camera = camera;
+        _fogHidesBeyond = FogHidesBeyond(camera, settings);
         SetSceneUniforms(settings);
         _frame.CollectFor(camera, _visible);
         _transparent.Clear();
@@ -251,6 +257,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         foreach (var item in _visible)
         {
+            if (HiddenInFog(item.Mesh.bounds.Transformed(item.LocalToWorld)))
+                continue;
             if (!IsTransparent(item))
                 DrawItem(item);
             else if (!IsInvisible(item))
@@ -271,6 +279,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(CullBack);
         Rlgl.DisableDepthTest();
         _camera = null;
+        _fogHidesBeyond = float.PositiveInfinity;
         CamerasDrawn++;
 
         camera.RaisePostRender();
@@ -325,8 +334,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var scale = tiled ? LongestAxis(item.LocalToWorld) : 1f;
         foreach (var chunk in gpu.Chunks)
         {
-            if (tiled && !_camera!.CanSee(Vector3.Transform(chunk.Center, item.LocalToWorld), chunk.Radius * scale))
-                continue;
+            if (tiled)
+            {
+                var center = Vector3.Transform(chunk.Center, item.LocalToWorld);
+                if (!_camera!.CanSee(center, chunk.Radius * scale) || HiddenInFog(chunk.Box.Transformed(item.LocalToWorld)))
+                    continue;
+            }
             ApplyMaterial(item.Renderer.MaterialFor(chunk.SubMesh));
             Raylib.DrawMesh(chunk.Mesh, _material, model);
             MeshesDrawn++;
@@ -376,12 +389,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Format = PixelFormat.UncompressedR8G8B8A8,
     };
 
-    private void SetSceneUniforms(RenderSettings settings)
+    /// <summary>
+    /// Light, fog and point lights of the scene for the camera at <see cref="_eye"/>. A map's picture has no fog
+    /// and no point lights (the cars' lights would stay on the road for ever), and is seen from straight above
+    /// everywhere, as the minimap sees the road under its car.
+    /// </summary>
+    private void SetSceneUniforms(RenderSettings settings, bool picture = false)
     {
         _lastUnlit = -1f;
         _lastGloss = -1f;
         _lastTexOffset = new Vector2(float.NaN);
-        Raylib.SetShaderValue(_lit, _locViewPos, GlMath.ToGl(_eye), ShaderUniformDataType.Vec3);
+        var viewPos = picture ? _eye + new Vector3(0f, FarAbove, 0f) : _eye;
+        Raylib.SetShaderValue(_lit, _locViewPos, GlMath.ToGl(viewPos), ShaderUniformDataType.Vec3);
 
         var sun = _frame.MainLight;
         var lightDir = Vector3.UnitY * -1f;
@@ -395,7 +414,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_lit, _locLightColor, lightColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _locAmbient, GlMath.Rgb(settings.ambientLight), ShaderUniformDataType.Vec3);
 
-        var fogMode = !settings.fog ? 0f : settings.fogMode switch
+        var fogMode = picture || !settings.fog ? 0f : settings.fogMode switch
         {
             FogMode.Linear => 1f,
             FogMode.Exponential => 2f,
@@ -408,7 +427,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         _points.Clear();
         var lights = _frame.Lights;
-        for (var i = 0; i < lights.Count; i++)
+        for (var i = 0; i < lights.Count && !picture; i++)
         {
             var light = lights[i];
             if (light.type == LightType.Point && light.intensity > 0f && light.range > 0f)
@@ -504,5 +523,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadShader(_sky);
         if (_target.Id != 0)
             Raylib.UnloadRenderTexture(_target);
+        ReleasePicture();
     }
 }

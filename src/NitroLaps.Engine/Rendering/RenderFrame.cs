@@ -44,7 +44,7 @@ public readonly struct RenderItem
 
 /// <summary>
 /// What there is to draw in a host's live scenes right now: enabled cameras in drawing order, visible mesh
-/// renderers with their world matrices, and enabled lights. Collect once per frame, then ask per camera.
+/// renderers with their world matrices, enabled lights and map marks. Collect once per frame, then ask per camera.
 /// Reuse one instance: collecting does not allocate once its lists have grown.
 /// </summary>
 public sealed class RenderFrame
@@ -52,6 +52,7 @@ public sealed class RenderFrame
     private readonly List<Camera> _cameras = new();
     private readonly List<RenderItem> _items = new();
     private readonly List<Light> _lights = new();
+    private readonly List<MapMark> _marks = new();
 
     /// <summary>Enabled cameras on active objects, lowest depth first (ties keep scene order).</summary>
     public IReadOnlyList<Camera> Cameras => _cameras;
@@ -61,6 +62,9 @@ public sealed class RenderFrame
 
     /// <summary>Enabled lights on active objects.</summary>
     public IReadOnlyList<Light> Lights => _lights;
+
+    /// <summary>Enabled map marks on active objects.</summary>
+    public IReadOnlyList<MapMark> Marks => _marks;
 
     /// <summary>The brightest enabled directional light, the first one found on a tie.</summary>
     public Light? MainLight { get; private set; }
@@ -74,6 +78,7 @@ public sealed class RenderFrame
         _cameras.Clear();
         _items.Clear();
         _lights.Clear();
+        _marks.Clear();
         MainLight = null;
         var scenes = host.Scenes;
         Settings = scenes.Active.Render;
@@ -150,6 +155,9 @@ public sealed class RenderFrame
                     break;
                 case Light light when light.isActiveAndEnabled:
                     _lights.Add(light);
+                    break;
+                case MapMark mark when mark.isActiveAndEnabled:
+                    _marks.Add(mark);
                     break;
             }
         }

@@ -167,9 +167,6 @@ public static class RaceScene
         return list;
     }
 
-    /// <summary>Layer of the minimap markers: only the minimap camera draws it.</summary>
-    public const int MinimapLayer = 20;
-
     /// <summary>Enough rank looks for the largest grid.</summary>
     private const int BadgeRanks = 8;
 
@@ -177,7 +174,7 @@ public static class RaceScene
     {
         var main = new GameObject("main camera") { tag = Camera.MainCameraTag };
         main.transform.position = new Vector3(0, 6, -12);
-        main.AddComponent(new Camera { fieldOfView = 62f, nearClipPlane = 0.3f, farClipPlane = 700f, depth = 0, cullingMask = ~(1 << MinimapLayer) });
+        main.AddComponent(new Camera { fieldOfView = 62f, nearClipPlane = 0.3f, farClipPlane = 700f, depth = 0 });
         main.AddComponent(new ChaseCamera());
         main.AddComponent(new ViewClearance());
         main.AddComponent(new NitroLaps.Game.Menus.play_btn_Sound());
@@ -192,9 +189,11 @@ public static class RaceScene
             rect = new Rect(0.775f, 0.62f, 0.205f, 0.34f),
             clearFlags = CameraClearFlags.SolidColor,
             backgroundColor = Color.FromHex("#1b2a1c"),
-            // A map, not a second view: the road surfaces and the cars' markers, no land, scenery or car bodies.
-            cullingMask = (1 << Layers.Ground) | (1 << MinimapLayer),
+            // A map, not a second view: the road surfaces, no land, scenery or car bodies; the cars are its marks.
+            cullingMask = 1 << Layers.Ground,
         });
+        // The road is drawn once into a picture laid in the plane of the player car, under the camera that follows it.
+        minimap.AddComponent(new MapView { pictureDistance = Minimap_Cam_Script.Height });
         minimap.AddComponent(new Minimap_Cam_Script());
     }
 
@@ -264,7 +263,7 @@ public static class RaceScene
         var status = new CarStatus { _is_Player_Car = true, car_Id = 0, name = NitroLaps.Game.Menus.Language_Changer_Manager.Text("You") };
         foreach (var anchor in rig.AnimationCameras)
         {
-            anchor.AddComponent(new Camera { fieldOfView = 55f, depth = 5, farClipPlane = 500f, cullingMask = ~(1 << MinimapLayer) });
+            anchor.AddComponent(new Camera { fieldOfView = 55f, depth = 5, farClipPlane = 500f });
             anchor.SetActive(false);
             status.animation_Cameras.Add(anchor);
         }
@@ -318,15 +317,15 @@ public static class RaceScene
         status.positionStatusShower = RankBadges.Badge(car, roof + 1.2f, status.transparent);
     }
 
-    /// <summary>A flat disc high over the car, drawn by the minimap camera only; the higher disc covers a lower one.</summary>
+    /// <summary>
+    /// The car's dot on the minimap, where the car is on the road, sized as a disc that high over the car looks
+    /// from the minimap camera; the higher mark covers a lower one.
+    /// </summary>
     private static GameObject MinimapMarker(GameObject car, string color, float radius, float height)
     {
-        var marker = new GameObject("minimap marker") { layer = MinimapLayer };
+        var marker = new GameObject("minimap marker");
         marker.transform.SetParent(car.transform, worldPositionStays: false);
-        marker.transform.localPosition = new Vector3(0f, height, 0f);
-        var mesh = new MeshBuilder().AddDisc(Vector3.Zero, Vector3.UnitY, Vector3.UnitZ, radius, 20).ToMesh("minimap marker");
-        marker.AddComponent(new MeshFilter { mesh = mesh });
-        marker.AddComponent(new MeshRenderer { material = new Material("minimap marker") { color = Color.FromHex(color), Unlit = true } });
+        marker.AddComponent(new MapMark { color = Color.FromHex(color), radius = radius, height = height });
         return marker;
     }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using NitroLaps.Desktop.Graphics;
 using NitroLaps.Engine.Core;
 using NitroLaps.Engine.Rendering;
@@ -37,6 +38,54 @@ public sealed class DrawingShortcutsTests : IDisposable
         Assert.False(SceneRenderer.HiddenByLaterCamera([driving, minimap], 0));
         countdown.enabled = false;
         Assert.False(SceneRenderer.HiddenByLaterCamera([driving, minimap, countdown], 0));
+    }
+
+    [Theory]
+    // The eye 5 m up; the linear fog ends at 129 m. Boxes 20 m on a side.
+    [InlineData(0f, -12f, 300f, true)]     // far, its top 7 m under the eye: only fog colour, against the sky's fog colour
+    [InlineData(0f, -12f, 135f, false)]    // its near side is still inside the fog's end
+    [InlineData(0f, 5f, 300f, false)]      // reaches above the horizon: a silhouette against the sky
+    [InlineData(0f, -10f, 300f, false)]    // its top within a degree of the horizon, where the sky picture blends into its upper rows
+    [InlineData(-250f, -12f, 250f, true)]
+    [InlineData(0f, -12f, -300f, true)]    // behind the eye: the same
+    [InlineData(0f, -200f, 0f, true)]      // straight down, beyond the fog: under the horizon everywhere
+    public void A_mesh_is_lost_in_the_fog_only_wholly_beyond_its_end_and_under_the_horizon(float x, float y, float z, bool hidden)
+    {
+        var eye = new Vector3(0, 5, 0);
+        var box = new Bounds(new Vector3(x, y, z), new Vector3(20, 20, 20));
+        Assert.Equal(hidden, SceneRenderer.HiddenInFog(eye, 129f, box));
+        Assert.False(SceneRenderer.HiddenInFog(eye, float.PositiveInfinity, box));
+    }
+
+    [Fact]
+    public void Fog_hides_meshes_only_where_the_sky_under_the_horizon_is_the_fog_colour()
+    {
+        var fogColour = Color.FromBytes(228, 228, 238);
+        var settings = new RenderSettings { fog = true, fogMode = FogMode.Linear, fogStartDistance = -7f, fogEndDistance = 129f, fogColor = fogColour };
+        Assert.Equal(129f, SceneRenderer.FogHidesBeyond(settings, fogColour));
+        Assert.Equal(float.PositiveInfinity, SceneRenderer.FogHidesBeyond(settings, new Color(0.5f, 0.6f, 0.9f)));
+        Assert.Equal(float.PositiveInfinity, SceneRenderer.FogHidesBeyond(settings, null));
+
+        // Exponential fog never quite ends: it hides once less than half a colour step of the surface is left.
+        settings.fogMode = FogMode.Exponential;
+        settings.fogDensity = 0.01f;
+        Assert.Equal(MathF.Log(510f) / 0.01f, SceneRenderer.FogHidesBeyond(settings, fogColour), 1);
+        settings.fog = false;
+        Assert.Equal(float.PositiveInfinity, SceneRenderer.FogHidesBeyond(settings, fogColour));
+    }
+
+    [Fact]
+    public void A_panoramas_colour_under_the_horizon_is_known_only_when_its_lower_half_is_one_colour()
+    {
+        var look = NitroLaps.Game.Race.Track.EnvironmentLook.For(4);
+        var sky = NitroLaps.Game.Race.Track.SkyPanorama.Texture(look);
+        var under = SceneRenderer.LowerHalfColour(sky);
+        Assert.NotNull(under);
+        Assert.True(MathF.Abs(under.Value.r - look.Fog.Color.r) < 1f / 255f && MathF.Abs(under.Value.b - look.Fog.Color.b) < 1f / 255f, $"{under} is not the fog's {look.Fog.Color}.");
+
+        var pixels = (byte[])sky.Pixels.Clone();
+        pixels[^4] ^= 0x40;
+        Assert.Null(SceneRenderer.LowerHalfColour(new Texture(sky.Width, sky.Height, pixels, "a sky with a speck under its horizon")));
     }
 
     [Theory]

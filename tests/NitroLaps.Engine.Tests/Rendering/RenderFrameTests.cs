@@ -157,6 +157,39 @@ public sealed class RenderFrameTests : IDisposable
     }
 
     [Fact]
+    public void A_maps_picture_covers_everything_on_its_cameras_layers_wherever_the_camera_is_and_nothing_else()
+    {
+        var cam = Cam("map", new Vector3(0, 100, 0));
+        cam.transform.rotation = EulerMath.FromEuler(90, 0, 0);
+        cam.cullingMask = 1 << 9;
+        Assert.Null(MapView.PictureArea(_frame.Items, cam, out _, out _));
+
+        var near = Drawn("near", new Vector3(2, 0, 3));
+        near.gameObject.layer = 9;
+        var far = Drawn("far away", new Vector3(-400, 6, 900));
+        far.gameObject.layer = 9;
+        Drawn("other layer", new Vector3(5000, 0, 0));
+        _frame.Collect(_host.Engine);
+
+        var area = MapView.PictureArea(_frame.Items, cam, out var bottom, out var top);
+        Assert.Equal(new Rect(-400.5f, 2.5f, 403f, 898f), area);
+        Assert.Equal(-0.5f, bottom);
+        Assert.Equal(6.5f, top);
+    }
+
+    [Fact]
+    public void Only_marks_that_are_enabled_on_active_objects_are_collected()
+    {
+        var shown = new GameObject("shown").AddComponent(new MapMark());
+        new GameObject("switched off").AddComponent(new MapMark { enabled = false });
+        var hidden = new GameObject("hidden");
+        hidden.AddComponent(new MapMark());
+        hidden.SetActive(false);
+        _frame.Collect(_host.Engine);
+        Assert.Equal([shown], _frame.Marks);
+    }
+
+    [Fact]
     public void Objects_out_of_view_are_culled_unless_asked_not_to()
     {
         var cam = Cam("cam", Vector3.Zero);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using NitroLaps.Engine.Core;
 using NitroLaps.Engine.Physics;
 using NitroLaps.Engine.Rendering;
@@ -71,30 +72,50 @@ public sealed class RaceSceneWiringTests : IDisposable
 
         var player = cars.Single(c => c._is_Player_Car);
         var marker = player.miniMap_Indicator!;
-        Assert.False(Camera.main!.DrawsLayer(marker.layer));
+        // A dot of the map only: nothing the driving view would draw.
+        Assert.NotNull(marker.GetComponent<MapMark>());
+        Assert.Empty(marker.GetComponentsInChildren<MeshRenderer>(includeInactive: true));
         run.StepSeconds(2.5f);
         Assert.True(marker.activeSelf);
         Assert.Empty(run.Engine.ComponentErrors);
     }
 
     [Fact]
-    public void The_minimap_draws_the_road_and_a_marker_for_every_car_but_no_land_or_car_bodies()
+    public void The_minimap_pictures_the_road_and_shows_a_mark_for_every_car_where_it_drives_but_no_land_or_car_bodies()
     {
         using var run = LoadRace(5);
         run.StepSeconds(2.5f);
 
         var minimap = GameObject.FindObjectOfType<Minimap_Cam_Script>()!.GetComponent<Camera>()!;
-        var cars = GameObject.FindGameObjectsWithTag("car");
-        var drawn = (from car in cars
-                     from r in car.GetComponentsInChildren<MeshRenderer>()
-                     where r.gameObject.activeInHierarchy && minimap.DrawsLayer(r.gameObject.layer)
-                     select car).ToList();
-        Assert.Equal(cars.Length, drawn.Count);
-        Assert.Equal(cars.Length, drawn.Distinct().Count());
+        var map = minimap.GetComponent<MapView>()!;
+        var frame = new RenderFrame();
+        frame.Collect(run.Engine);
+        var marks = new List<MapMarkView>();
+        map.Project(minimap, frame.Marks, marks);
 
+        // One mark a car, each on its car's ground, the player's in the middle and drawn last, over the others.
+        var cars = GameObject.FindGameObjectsWithTag("car");
+        Assert.Equal(cars.Length, marks.Count);
+        foreach (var car in cars)
+        {
+            var at = map.ViewportPointOfGround(minimap, car.transform.position);
+            Assert.Contains(marks, m => Vector2.Distance(m.Viewport, at) < 1e-4f);
+        }
+        var player = Minimap_Cam_Script.FindPlayerCar()!;
+        Assert.True(Vector2.Distance(new Vector2(0.5f, 0.5f), marks[^1].Viewport) < 1e-3f, $"The player's mark is at {marks[^1].Viewport}.");
+        Assert.Equal(player.GetComponent<CarStatus>()!.miniMap_Indicator!.GetComponent<MapMark>()!.color, marks[^1].Color);
+        Assert.True(marks[^1].Radius > marks[0].Radius, "The player's mark is the larger.");
+
+        // The picture holds the road, not the land or the cars' bodies.
         var track = GameObject.FindWithTag("Car_Level")!;
-        Assert.True(minimap.DrawsLayer(track.GetComponentsInChildren<MeshRenderer>().Single(r => r.gameObject.name == "Road").gameObject.layer));
+        var road = track.GetComponentsInChildren<MeshRenderer>().Single(r => r.gameObject.name == "Road");
+        Assert.True(minimap.DrawsLayer(road.gameObject.layer));
         Assert.False(minimap.DrawsLayer(track.GetComponentsInChildren<MeshRenderer>().Single(r => r.gameObject.name == "Terrain look").gameObject.layer));
+        Assert.DoesNotContain(cars.SelectMany(c => c.GetComponentsInChildren<MeshRenderer>()), r => minimap.DrawsLayer(r.gameObject.layer));
+        var area = MapView.PictureArea(frame.Items, minimap, out _, out _)!.Value;
+        var roadBox = road.GetComponent<MeshFilter>()!.mesh!.bounds.Transformed(road.transform.LocalToWorld);
+        Assert.Equal(roadBox.min.X, area.x, 2);
+        Assert.Equal(roadBox.max.Z, area.yMax, 2);
     }
 
     [Theory]
