@@ -15,12 +15,17 @@ internal sealed unsafe class UIRenderer : IDisposable
     public const float LineSpacing = 1.15f;
 
     private readonly GpuCache _cache;
-    private readonly FontBook _fonts = new();
+    private readonly FontBook _fonts;
     private readonly List<UIDrawItem> _items = new();
     private readonly List<(int Start, int End, float Width)> _lines = new();
     private int[] _codepoints = new int[256];
 
-    public UIRenderer(GpuCache cache) => _cache = cache;
+    /// <param name="fonts">The fonts to draw with (this renderer disposes them); a fresh book when not given.</param>
+    public UIRenderer(GpuCache cache, FontBook? fonts = null)
+    {
+        _cache = cache;
+        _fonts = fonts ?? new FontBook();
+    }
 
     public int ItemsDrawn { get; private set; }
 

@@ -66,6 +66,19 @@ public sealed class DrawingShortcutsTests : IDisposable
     }
 
     [Fact]
+    public void A_font_atlas_of_grey_and_alpha_averages_each_of_its_two_channels()
+    {
+        // 2×2 of white glyph coverage: full, none, half and a quarter; the 1×1 level keeps white and averages the rest.
+        byte[] pixels = [255, 255, 255, 0, 255, 128, 255, 64];
+
+        var chain = MipChain.Build(pixels, 2, 2, 2, out var levels);
+
+        Assert.Equal(2, levels);
+        Assert.Equal(pixels, chain[..8]);
+        Assert.Equal(new byte[] { 255, 112 }, chain[8..]);
+    }
+
+    [Fact]
     public void Pixels_that_do_not_match_the_size_are_refused()
     {
         Assert.Throws<ArgumentException>(() => MipChain.Build(new byte[15], 2, 2, out _));
