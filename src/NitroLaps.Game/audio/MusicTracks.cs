@@ -47,6 +47,16 @@ public static class MusicTracks
         });
     }
 
+    /// <summary>
+    /// Starts making what a race in the environment plays (its track and the victory track), each on a worker
+    /// thread of its own, for a run that opens straight in the race: the window opens meanwhile.
+    /// </summary>
+    public static void PrepareRace(int environment)
+    {
+        ThreadPool.QueueUserWorkItem(_ => _ = Race(environment));
+        ThreadPool.QueueUserWorkItem(_ => _ = VictoryClip.Value);
+    }
+
     /// <summary>Key, tempo and feel of one song.</summary>
     internal sealed record Song(string Name, float Bpm, int Root, bool Minor, int[] Verse, int[] Chorus, Voice Lead, Voice Bass, Voice Pad,
         bool Driving, int Seed);
