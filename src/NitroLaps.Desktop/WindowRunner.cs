@@ -105,7 +105,8 @@ internal static class WindowRunner
 
             Raylib.BeginDrawing();
             cache.BeginFrame();
-            scene.Draw(engine, width, height, RenderScale(engine));
+            ui.Prepare(engine);
+            scene.Draw(engine, width, height, RenderScale(engine), hidden: ui.CoversWindow(screen));
             ui.Draw(engine, screen);
             if (shotPending && control.Clock >= options.ScreenshotAt)
             {

@@ -26,6 +26,9 @@ internal sealed class GpuTexture
     public Texture2D Texture;
     public int Version;
     public long LastUsed;
+
+    /// <summary>Every pixel fully opaque (its alpha 255), so nothing drawn under the picture shows through.</summary>
+    public bool Opaque;
 }
 
 /// <summary>
@@ -89,7 +92,12 @@ internal sealed unsafe class GpuCache : IDisposable
         return gpu;
     }
 
-    public Texture2D Get(EngineTexture texture)
+    public Texture2D Get(EngineTexture texture) => Entry(texture).Texture;
+
+    /// <summary>Whether every pixel of the texture (as uploaded) is opaque.</summary>
+    public bool IsOpaque(EngineTexture texture) => Entry(texture).Opaque;
+
+    private GpuTexture Entry(EngineTexture texture)
     {
         if (_textures.TryGetValue(texture, out var gpu))
         {
@@ -98,15 +106,27 @@ internal sealed unsafe class GpuCache : IDisposable
                 Raylib.UnloadTexture(gpu.Texture);
                 gpu.Texture = Load(texture);
                 gpu.Version = texture.Version;
+                gpu.Opaque = AllOpaque(texture.Pixels);
             }
         }
         else
         {
-            gpu = new GpuTexture { Texture = Load(texture), Version = texture.Version };
+            gpu = new GpuTexture { Texture = Load(texture), Version = texture.Version, Opaque = AllOpaque(texture.Pixels) };
             _textures.Add(texture, gpu);
         }
         gpu.LastUsed = _frame;
-        return gpu.Texture;
+        return gpu;
+    }
+
+    /// <summary>Whether every alpha of RGBA8 pixels is 255.</summary>
+    internal static bool AllOpaque(ReadOnlySpan<byte> rgba)
+    {
+        for (var i = 3; i < rgba.Length; i += 4)
+        {
+            if (rgba[i] != 255)
+                return false;
+        }
+        return true;
     }
 
     /// <summary>

@@ -31,9 +31,50 @@ internal sealed unsafe class UIRenderer : IDisposable
 
     internal FontBook Fonts => _fonts;
 
-    public void Draw(EngineHost engine, ScreenState screen)
+    private bool _prepared;
+
+    /// <summary>
+    /// Builds this frame's draw list ahead of the 3D view, so the view can be left out when the UI paints over all of
+    /// it (<see cref="CoversWindow"/>); the next <see cref="Draw"/> draws this list.
+    /// </summary>
+    public void Prepare(EngineHost engine)
     {
         engine.UI.BuildDrawList(_items);
+        _prepared = true;
+    }
+
+    /// <summary>
+    /// Whether an item of the prepared list paints every pixel of the window with no see-through part (a menu's
+    /// painted backdrop): nothing drawn before it can be seen. With the UI letterboxed in a window of another shape,
+    /// the bars beside it stay uncovered.
+    /// </summary>
+    public bool CoversWindow(ScreenState screen) => LastCovering(screen) >= 0;
+
+    /// <summary>Index of the last item that paints the whole window opaquely; -1 when none does.</summary>
+    private int LastCovering(ScreenState screen)
+    {
+        var scale = screen.UIScale;
+        var offset = screen.UIOffset;
+        for (var i = _items.Count - 1; i >= 0; i--)
+        {
+            var item = _items[i];
+            if (item.Kind != UIDrawKind.Quad || item.Rotation != 0f || item.CornerRadius * scale > 0.5f || GlMath.ToRl(item.Color).A < 255)
+                continue;
+            var r = item.Rect;
+            if (offset.X + r.X * scale > 0f || offset.Y + r.Y * scale > 0f
+                || offset.X + (r.X + r.Width) * scale < screen.Width || offset.Y + (r.Y + r.Height) * scale < screen.Height)
+                continue;
+            if (item.Texture is null || _cache.IsOpaque(item.Texture))
+                return i;
+        }
+        return -1;
+    }
+
+    public void Draw(EngineHost engine, ScreenState screen)
+    {
+        if (!_prepared)
+            engine.UI.BuildDrawList(_items);
+        _prepared = false;
         ItemsDrawn = 0;
         if (_items.Count == 0)
             return;
@@ -43,8 +84,10 @@ internal sealed unsafe class UIRenderer : IDisposable
         // UI quads are wound both ways (mirrored UVs, fans); none of them has a back to hide.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        foreach (var item in _items)
+        // What an opaque full-window item paints over is not drawn: a software rasteriser would fill it for nothing.
+        for (var index = Math.Max(0, LastCovering(screen)); index < _items.Count; index++)
         {
+            var item = _items[index];
             var r = item.Rect;
             var rect = new Rectangle(offset.X + r.X * scale, offset.Y + r.Y * scale, r.Width * scale, r.Height * scale);
             var rotated = item.Rotation != 0f;

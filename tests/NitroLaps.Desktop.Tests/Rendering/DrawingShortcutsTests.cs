@@ -1,6 +1,7 @@
 using NitroLaps.Desktop.Graphics;
 using NitroLaps.Engine.Core;
 using NitroLaps.Engine.Rendering;
+using NitroLaps.Engine.UI;
 
 namespace NitroLaps.Desktop.Tests.Rendering;
 
@@ -37,6 +38,45 @@ public sealed class DrawingShortcutsTests : IDisposable
         Assert.False(SceneRenderer.HiddenByLaterCamera([driving, minimap], 0));
         countdown.enabled = false;
         Assert.False(SceneRenderer.HiddenByLaterCamera([driving, minimap, countdown], 0));
+    }
+
+    [Theory]
+    [InlineData(0, 0, 1280, 720, 1f, 0f, 1280, 720, true)]    // the menu's painted backdrop
+    [InlineData(-20, -20, 1320, 760, 1f, 0f, 1920, 1080, true)] // past the edges, in a bigger window of the same shape
+    [InlineData(0, 0, 1280, 720, 0.95f, 0f, 1280, 720, false)] // a dimmer: the view shows through
+    [InlineData(0, 0, 1280, 720, 1f, 24f, 1280, 720, false)]   // rounded corners leave the view at the corners
+    [InlineData(0, 0, 1280, 719, 1f, 0f, 1280, 720, false)]    // a row short
+    [InlineData(0, 0, 1280, 720, 1f, 0f, 1280, 1024, false)]   // letterboxed: the bars above and below stay uncovered
+    public void The_3D_view_is_left_out_only_under_an_opaque_item_that_fills_the_window(
+        float x, float y, float w, float h, float alpha, float corner, int windowWidth, int windowHeight, bool covers)
+    {
+        _host.Engine.Scenes.Register("ui", _ =>
+        {
+            var canvas = new GameObject("canvas");
+            canvas.AddComponent(new Canvas());
+            canvas.AddComponent<RectTransform>().Stretch();
+            var panel = new GameObject("panel");
+            panel.transform.SetParent(canvas.transform, worldPositionStays: false);
+            panel.AddComponent<RectTransform>().SetRect(x, y, w, h);
+            panel.AddComponent(new Image { color = new Color(0.1f, 0.1f, 0.2f, alpha), cornerRadius = corner });
+        });
+        _host.Engine.Scenes.LoadNow("ui");
+        _host.Step();
+        var screen = new ScreenState();
+        screen.Resize(windowWidth, windowHeight);
+        using var ui = new UIRenderer(new GpuCache());
+
+        ui.Prepare(_host.Engine);
+
+        Assert.Equal(covers, ui.CoversWindow(screen));
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 1, 2, 3, 255, 9, 9, 9, 255 }, true)]
+    [InlineData(new byte[] { 1, 2, 3, 255, 9, 9, 9, 254 }, false)]
+    public void A_picture_is_opaque_only_when_every_pixel_is(byte[] rgba, bool opaque)
+    {
+        Assert.Equal(opaque, GpuCache.AllOpaque(rgba));
     }
 
     [Theory]
