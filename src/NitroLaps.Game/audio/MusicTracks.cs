@@ -48,13 +48,17 @@ public static class MusicTracks
     }
 
     /// <summary>
-    /// Starts making what a race in the environment plays (its track and the victory track), each on a worker
-    /// thread of its own, for a run that opens straight in the race: the window opens meanwhile.
+    /// Starts making what a race in the environment plays on a worker thread, for a run that opens straight in the
+    /// race: the window opens meanwhile. Its track comes first; the victory track, wanted only after a win, after it
+    /// (one at a time keeps the memory of making them from adding up while the race loads).
     /// </summary>
     public static void PrepareRace(int environment)
     {
-        ThreadPool.QueueUserWorkItem(_ => _ = Race(environment));
-        ThreadPool.QueueUserWorkItem(_ => _ = VictoryClip.Value);
+        ThreadPool.QueueUserWorkItem(_ =>
+        {
+            _ = Race(environment);
+            _ = VictoryClip.Value;
+        });
     }
 
     /// <summary>Key, tempo and feel of one song.</summary>
