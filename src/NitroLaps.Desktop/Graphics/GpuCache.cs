@@ -29,6 +29,9 @@ internal sealed class GpuTexture
 
     /// <summary>Every pixel fully opaque (its alpha 255), so nothing drawn under the picture shows through.</summary>
     public bool Opaque;
+
+    /// <summary>Its filter leaves the mipmaps out, for a picture drawn magnified (see <see cref="GpuCache.GetMagnified"/>).</summary>
+    public bool Magnified;
 }
 
 /// <summary>
@@ -92,7 +95,26 @@ internal sealed unsafe class GpuCache : IDisposable
         return gpu;
     }
 
-    public Texture2D Get(EngineTexture texture) => Entry(texture).Texture;
+    public Texture2D Get(EngineTexture texture) => Filtered(Entry(texture), magnified: false);
+
+    /// <summary>
+    /// The texture for a picture drawn at least one pixel per texel both ways. Magnified, the GPU samples the top
+    /// level alone whatever the filter, so a filter without the mipmaps gives the same pixels, at less cost to a
+    /// software rasteriser, which otherwise works out the level for every pixel (a menu's full-window backdrop).
+    /// </summary>
+    public Texture2D GetMagnified(EngineTexture texture) => Filtered(Entry(texture), magnified: true);
+
+    private static Texture2D Filtered(GpuTexture gpu, bool magnified)
+    {
+        if (gpu.Texture.Mipmaps > 1 && gpu.Magnified != magnified)
+        {
+            // Quads already batched with the texture are drawn with the filter they were issued under.
+            Rlgl.DrawRenderBatchActive();
+            Raylib.SetTextureFilter(gpu.Texture, magnified ? TextureFilter.Bilinear : TextureFilter.Trilinear);
+            gpu.Magnified = magnified;
+        }
+        return gpu.Texture;
+    }
 
     /// <summary>Whether every pixel of the texture (as uploaded) is opaque.</summary>
     public bool IsOpaque(EngineTexture texture) => Entry(texture).Opaque;
@@ -107,6 +129,7 @@ internal sealed unsafe class GpuCache : IDisposable
                 gpu.Texture = Load(texture);
                 gpu.Version = texture.Version;
                 gpu.Opaque = AllOpaque(texture.Pixels);
+                gpu.Magnified = false;
             }
         }
         else

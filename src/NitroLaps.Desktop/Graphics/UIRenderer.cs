@@ -161,8 +161,8 @@ internal sealed unsafe class UIRenderer : IDisposable
         var color = GlMath.ToRl(item.Color);
         if (item.Texture is { } texture)
         {
-            var t = _cache.Get(texture);
             var uv = item.Uv;
+            var t = IsMagnified(uv, texture.Width, texture.Height, rect) ? _cache.GetMagnified(texture) : _cache.Get(texture);
             var source = new Rectangle(uv.X * t.Width, uv.Y * t.Height, uv.Width * t.Width, uv.Height * t.Height);
             Raylib.DrawTexturePro(t, source, rect, Vector2.Zero, 0f, color);
             return;
@@ -178,6 +178,10 @@ internal sealed unsafe class UIRenderer : IDisposable
             Raylib.DrawRectangleRec(rect, color);
         }
     }
+
+    /// <summary>Whether the part of a picture a quad shows covers at least a pixel per texel both ways.</summary>
+    internal static bool IsMagnified(UIRectF uv, int textureWidth, int textureHeight, Rectangle rect) =>
+        MathF.Abs(uv.Width * textureWidth) <= rect.Width && MathF.Abs(uv.Height * textureHeight) <= rect.Height;
 
     // ---- text ----
 

@@ -72,6 +72,18 @@ public sealed class DrawingShortcutsTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0f, 0f, 1f, 1f, 1, 256, 1280f, 720f, true)]    // the menu's gradient over the window
+    [InlineData(0f, 0f, 1f, 1f, 64, 64, 64f, 64f, true)]       // an icon at its own size
+    [InlineData(0f, 0f, 1f, 1f, 64, 64, 70f, 40f, false)]      // squeezed one way: the mipmaps count
+    [InlineData(0f, 0f, 0.25f, 1f, 256, 64, 64f, 64f, true)]   // a quarter of a strip, one texel a pixel
+    [InlineData(1f, 0f, -1f, 1f, 64, 64, 32f, 64f, false)]     // mirrored and halved
+    public void A_picture_counts_as_magnified_when_every_texel_it_shows_gets_a_pixel_both_ways(
+        float u, float v, float uw, float vh, int width, int height, float quadWidth, float quadHeight, bool magnified)
+    {
+        Assert.Equal(magnified, UIRenderer.IsMagnified(new UIRectF(u, v, uw, vh), width, height, new Raylib_cs.Rectangle(0, 0, quadWidth, quadHeight)));
+    }
+
+    [Theory]
     [InlineData(new byte[] { 1, 2, 3, 255, 9, 9, 9, 255 }, true)]
     [InlineData(new byte[] { 1, 2, 3, 255, 9, 9, 9, 254 }, false)]
     public void A_picture_is_opaque_only_when_every_pixel_is(byte[] rgba, bool opaque)
