@@ -29,6 +29,7 @@ internal static class DesktopProgram
             return parsed.ExitCode;
         }
         var options = parsed.Options!;
+        GameBoot.PrepareFirstScene(options.ToLaunchOptions());
 
         // The data folder must be usable before anything runs: nothing would be saved otherwise.
         DataFolderLock? folderLock = null;

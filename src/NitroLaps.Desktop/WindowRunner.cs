@@ -32,18 +32,21 @@ internal static class WindowRunner
 
         engine.Application.UrlOpener = new DesktopUrlOpener();
         RaylibLog.Install(engineOptions.LogSink ?? (_ => { }), options.Development);
+        // The fonts are rasterised while the window opens (after the log is in place: raylib reports there).
+        var fonts = new FontBook(prepareAhead: true);
 
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (WantsMultisampling() ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
         if (!Raylib.IsWindowReady())
         {
+            fonts.Dispose();
             stderr.WriteLine("nitrolaps: could not open a window (no usable display or OpenGL 3.3); use --headless to run without one.");
             Log.Error("Could not open the window.");
             return DesktopProgram.Failure;
         }
         try
         {
-            return Loop(engine, options, stop, stdout, stderr, install);
+            return Loop(engine, options, stop, stdout, stderr, install, fonts);
         }
         finally
         {
@@ -52,7 +55,7 @@ internal static class WindowRunner
     }
 
     private static int Loop(EngineHost engine, DesktopOptions options, StopSignal stop, TextWriter stdout, TextWriter stderr,
-        Action<EngineHost>? install)
+        Action<EngineHost>? install, FontBook fonts)
     {
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause, back, quit).
         Raylib.SetWindowMinSize(320, 180);
@@ -65,7 +68,8 @@ internal static class WindowRunner
         var renderer = GlDriver.Renderer();
         Log.Info($"Drawing with {(renderer.Length > 0 ? renderer : "an unnamed OpenGL renderer")}.");
         using var scene = new SceneRenderer(cache, GlDriver.IsSoftware(renderer));
-        using var ui = new UIRenderer(cache);
+        using var ui = new UIRenderer(cache, fonts);
+        fonts.LoadPrepared();
         using var audio = AudioOutput.Open(engine);
         if (!DesktopProgram.OpenRecording(options, stderr, out var recording))
             return DesktopProgram.Failure;
@@ -101,7 +105,8 @@ internal static class WindowRunner
 
             Raylib.BeginDrawing();
             cache.BeginFrame();
-            scene.Draw(engine, width, height, RenderScale(engine));
+            ui.Prepare(engine);
+            scene.Draw(engine, width, height, RenderScale(engine), hidden: ui.CoversWindow(screen));
             ui.Draw(engine, screen);
             if (shotPending && control.Clock >= options.ScreenshotAt)
             {

@@ -1,7 +1,9 @@
 using NitroLaps.Engine.Hosting;
+using NitroLaps.Game.Audio;
 using NitroLaps.Game.Content;
 using NitroLaps.Game.Platform;
 using NitroLaps.Game.Race;
+using NitroLaps.Game.Race.Track;
 using NitroLaps.Game.Scenes;
 using NitroLaps.Game.Startup;
 using NitroLaps.Game.Vehicle;
@@ -56,6 +58,32 @@ public static class GameBoot
         var b = new TestAdNetworkB(studio, [ads.unity.main_menu, ads.unity.level_start, ads.unity.game_end, ads.unity.reward_level_end, ads.unity.reward_not_enough_coins]);
         Platforms.AdNetworkA = new TestAdNetworkA(studio);
         Platforms.AdNetworkB = b;
+    }
+
+    /// <summary>
+    /// Starts making the music the first scene plays on worker threads, so its first frame does not wait for it.
+    /// A host calls this as soon as it knows the launch options, before it opens its window; what is heard is the same.
+    /// The startup scene needs nothing here: it prepares the menu track itself while its loading bar runs.
+    /// </summary>
+    public static void PrepareFirstScene(LaunchOptions options)
+    {
+        if (options.Scene == MainMenuScene.Name)
+            MusicTracks.Prepare(menu: true, races: false);
+        if (options.Scene != RaceScene.Name)
+            return;
+        ThreadPool.QueueUserWorkItem(_ =>
+        {
+            try
+            {
+                // Level 0 is raced as level 1; a number past the last is a random level, unknown until the race picks it.
+                if (LevelCatalog.BuiltIn().TryGet(Math.Max(1, options.Level ?? 0), out var level))
+                    MusicTracks.PrepareRace(level.Environment);
+            }
+            catch (ContentException)
+            {
+                // The race's own loading meets the same fault and reports it.
+            }
+        });
     }
 
     /// <summary>Installs the game and opens its first scene (the startup scene unless the options name another).</summary>

@@ -79,14 +79,53 @@ internal sealed class FontBook : IDisposable
     private readonly Dictionary<(string Name, bool Bold), LoadedFont> _named = new();
     private readonly Dictionary<bool, LoadedFont> _arabic = new();
     private readonly int[] _codepoints = BuildCodepoints();
+    private readonly Task<PreparedFont?>? _preparedRegular;
+    private readonly Task<PreparedFont?>? _preparedBold;
     private LoadedFont? _regular;
     private LoadedFont? _bold;
     private LoadedFont? _builtIn;
     private bool _warned;
     private bool _arabicWarned;
 
-    public LoadedFont Regular => _regular ??= LoadFirst(RegularPatterns) ?? BuiltIn();
-    public LoadedFont Bold => _bold ??= LoadFirst(BoldPatterns) ?? Regular;
+    public FontBook()
+    {
+    }
+
+    /// <param name="prepareAhead">
+    /// Starts finding and rasterising the regular and bold faces on workers at once: almost every screen shows
+    /// text in its first frame, and the window is not needed until their atlases go to the GPU.
+    /// </param>
+    public FontBook(bool prepareAhead)
+    {
+        if (!prepareAhead)
+            return;
+        _preparedRegular = Task.Run(() => PrepareFirst(RegularPatterns, _codepoints));
+        _preparedBold = Task.Run(() => PrepareFirst(BoldPatterns, _codepoints));
+    }
+
+    public LoadedFont Regular => _regular ??= Take(_preparedRegular, RegularPatterns) ?? BuiltIn();
+    public LoadedFont Bold => _bold ??= Take(_preparedBold, BoldPatterns) ?? Regular;
+
+    /// <summary>
+    /// Hands the faces made ahead to the GPU now (waiting for their workers if need be): their atlases are then
+    /// freed before the first scene is built, instead of adding to its memory.
+    /// </summary>
+    public void LoadPrepared()
+    {
+        if (_preparedRegular is not null)
+            _ = Regular;
+        if (_preparedBold is not null)
+            _ = Bold;
+    }
+
+    /// <summary>The face made ahead when there is one (waiting for it if need be), else made now.</summary>
+    private LoadedFont? Take(Task<PreparedFont?>? ahead, string[] patterns)
+    {
+        if (ahead is null)
+            return LoadFirst(patterns);
+        using var prepared = ahead.GetAwaiter().GetResult();
+        return Upload(prepared);
+    }
 
     /// <summary>The font for a draw item: a named family when given (falling back to the default), bold or not.</summary>
     public LoadedFont For(string? name, bool bold)
@@ -166,30 +205,41 @@ internal sealed class FontBook : IDisposable
     /// <summary>The first pattern's font that loads (and has <paramref name="mustHave"/>, when given).</summary>
     private LoadedFont? LoadFirst(IEnumerable<string> patterns, int? mustHave = null)
     {
+        using var prepared = PrepareFirst(patterns, _codepoints, mustHave);
+        return Upload(prepared);
+    }
+
+    /// <summary>The first pattern's font that rasterises (and has <paramref name="mustHave"/>); safe on any thread.</summary>
+    internal static PreparedFont? PrepareFirst(IEnumerable<string> patterns, int[] codepoints, int? mustHave = null)
+    {
         foreach (var pattern in patterns)
         {
             var file = FontFile(pattern);
             if (file is null)
                 continue;
-            var font = Raylib.LoadFontEx(file, LoadSize, _codepoints, _codepoints.Length);
-            if (font.GlyphCount == 0 || font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+            var prepared = PreparedFont.Rasterise(pattern, file, LoadSize, codepoints);
+            if (prepared is null)
                 continue;
-            var loaded = new LoadedFont(font, owned: true);
-            if (mustHave is { } cp && !loaded.Has(cp))
+            if (mustHave is { } cp && !prepared.Has(cp))
             {
-                Raylib.UnloadFont(font);
+                prepared.Dispose();
                 continue;
             }
-            Raylib.GenTextureMipmaps(ref font.Texture);
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-            Log.Dev($"Font '{pattern}': {file}");
-            return new LoadedFont(font, owned: true);
+            return prepared;
         }
         return null;
     }
 
+    private static LoadedFont? Upload(PreparedFont? prepared)
+    {
+        if (prepared?.Upload() is not { } font)
+            return null;
+        Log.Dev($"Font '{prepared.Pattern}': {prepared.File}");
+        return font;
+    }
+
     /// <summary>The font file fontconfig picks for a pattern; null when fontconfig is missing or picks nothing loadable.</summary>
-    private string? FontFile(string pattern)
+    private static string? FontFile(string pattern)
     {
         try
         {
@@ -234,6 +284,12 @@ internal sealed class FontBook : IDisposable
 
     public void Dispose()
     {
+        // Faces made ahead and never asked for are freed once their workers are done with them.
+        foreach (var ahead in new[] { _preparedRegular, _preparedBold })
+        {
+            if (ahead is not null && (ahead == _preparedRegular ? _regular : _bold) is null)
+                ahead.GetAwaiter().GetResult()?.Dispose();
+        }
         var seen = new HashSet<uint>();
         foreach (var f in _named.Values.Concat(_arabic.Values).Append(_regular).Append(_bold))
         {

@@ -26,6 +26,12 @@ internal sealed class GpuTexture
     public Texture2D Texture;
     public int Version;
     public long LastUsed;
+
+    /// <summary>Every pixel fully opaque (its alpha 255), so nothing drawn under the picture shows through.</summary>
+    public bool Opaque;
+
+    /// <summary>Its filter leaves the mipmaps out, for a picture drawn magnified (see <see cref="GpuCache.GetMagnified"/>).</summary>
+    public bool Magnified;
 }
 
 /// <summary>
@@ -89,7 +95,31 @@ internal sealed unsafe class GpuCache : IDisposable
         return gpu;
     }
 
-    public Texture2D Get(EngineTexture texture)
+    public Texture2D Get(EngineTexture texture) => Filtered(Entry(texture), magnified: false);
+
+    /// <summary>
+    /// The texture for a picture drawn at least one pixel per texel both ways. Magnified, the GPU samples the top
+    /// level alone whatever the filter, so a filter without the mipmaps gives the same pixels, at less cost to a
+    /// software rasteriser, which otherwise works out the level for every pixel (a menu's full-window backdrop).
+    /// </summary>
+    public Texture2D GetMagnified(EngineTexture texture) => Filtered(Entry(texture), magnified: true);
+
+    private static Texture2D Filtered(GpuTexture gpu, bool magnified)
+    {
+        if (gpu.Texture.Mipmaps > 1 && gpu.Magnified != magnified)
+        {
+            // Quads already batched with the texture are drawn with the filter they were issued under.
+            Rlgl.DrawRenderBatchActive();
+            Raylib.SetTextureFilter(gpu.Texture, magnified ? TextureFilter.Bilinear : TextureFilter.Trilinear);
+            gpu.Magnified = magnified;
+        }
+        return gpu.Texture;
+    }
+
+    /// <summary>Whether every pixel of the texture (as uploaded) is opaque.</summary>
+    public bool IsOpaque(EngineTexture texture) => Entry(texture).Opaque;
+
+    private GpuTexture Entry(EngineTexture texture)
     {
         if (_textures.TryGetValue(texture, out var gpu))
         {
@@ -98,15 +128,28 @@ internal sealed unsafe class GpuCache : IDisposable
                 Raylib.UnloadTexture(gpu.Texture);
                 gpu.Texture = Load(texture);
                 gpu.Version = texture.Version;
+                gpu.Opaque = AllOpaque(texture.Pixels);
+                gpu.Magnified = false;
             }
         }
         else
         {
-            gpu = new GpuTexture { Texture = Load(texture), Version = texture.Version };
+            gpu = new GpuTexture { Texture = Load(texture), Version = texture.Version, Opaque = AllOpaque(texture.Pixels) };
             _textures.Add(texture, gpu);
         }
         gpu.LastUsed = _frame;
-        return gpu.Texture;
+        return gpu;
+    }
+
+    /// <summary>Whether every alpha of RGBA8 pixels is 255.</summary>
+    internal static bool AllOpaque(ReadOnlySpan<byte> rgba)
+    {
+        for (var i = 3; i < rgba.Length; i += 4)
+        {
+            if (rgba[i] != 255)
+                return false;
+        }
+        return true;
     }
 
     /// <summary>

@@ -94,7 +94,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// scale of 1 the 3D view is drawn into a smaller picture and stretched over the window, so a software
     /// rasteriser shades fewer pixels; the UI drawn afterwards keeps the window's full resolution.
     /// </summary>
-    public void Draw(EngineHost engine, int width, int height, float scale = 1f)
+    /// <param name="hidden">
+    /// The UI paints over the whole window this frame: the cameras' handlers run, their pictures are not drawn.
+    /// </param>
+    public void Draw(EngineHost engine, int width, int height, float scale = 1f, bool hidden = false)
     {
         _frame.Collect(engine);
         CamerasDrawn = 0;
@@ -104,6 +107,17 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var cameras = _frame.Cameras;
         if (cameras.Count == 0)
             return;
+        if (hidden)
+        {
+            for (var i = 0; i < cameras.Count; i++)
+            {
+                if (!cameras[i].isActiveAndEnabled)
+                    continue;
+                cameras[i].RaisePreRender();
+                cameras[i].RaisePostRender();
+            }
+            return;
+        }
 
         var (innerWidth, innerHeight) = InnerSize(width, height, scale);
         // Pictures are drawn into their own targets, so before any camera: targets do not nest.

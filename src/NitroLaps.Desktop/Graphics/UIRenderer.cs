@@ -15,20 +15,66 @@ internal sealed unsafe class UIRenderer : IDisposable
     public const float LineSpacing = 1.15f;
 
     private readonly GpuCache _cache;
-    private readonly FontBook _fonts = new();
+    private readonly FontBook _fonts;
     private readonly List<UIDrawItem> _items = new();
     private readonly List<(int Start, int End, float Width)> _lines = new();
     private int[] _codepoints = new int[256];
 
-    public UIRenderer(GpuCache cache) => _cache = cache;
+    /// <param name="fonts">The fonts to draw with (this renderer disposes them); a fresh book when not given.</param>
+    public UIRenderer(GpuCache cache, FontBook? fonts = null)
+    {
+        _cache = cache;
+        _fonts = fonts ?? new FontBook();
+    }
 
     public int ItemsDrawn { get; private set; }
 
     internal FontBook Fonts => _fonts;
 
-    public void Draw(EngineHost engine, ScreenState screen)
+    private bool _prepared;
+
+    /// <summary>
+    /// Builds this frame's draw list ahead of the 3D view, so the view can be left out when the UI paints over all of
+    /// it (<see cref="CoversWindow"/>); the next <see cref="Draw"/> draws this list.
+    /// </summary>
+    public void Prepare(EngineHost engine)
     {
         engine.UI.BuildDrawList(_items);
+        _prepared = true;
+    }
+
+    /// <summary>
+    /// Whether an item of the prepared list paints every pixel of the window with no see-through part (a menu's
+    /// painted backdrop): nothing drawn before it can be seen. With the UI letterboxed in a window of another shape,
+    /// the bars beside it stay uncovered.
+    /// </summary>
+    public bool CoversWindow(ScreenState screen) => LastCovering(screen) >= 0;
+
+    /// <summary>Index of the last item that paints the whole window opaquely; -1 when none does.</summary>
+    private int LastCovering(ScreenState screen)
+    {
+        var scale = screen.UIScale;
+        var offset = screen.UIOffset;
+        for (var i = _items.Count - 1; i >= 0; i--)
+        {
+            var item = _items[i];
+            if (item.Kind != UIDrawKind.Quad || item.Rotation != 0f || item.CornerRadius * scale > 0.5f || GlMath.ToRl(item.Color).A < 255)
+                continue;
+            var r = item.Rect;
+            if (offset.X + r.X * scale > 0f || offset.Y + r.Y * scale > 0f
+                || offset.X + (r.X + r.Width) * scale < screen.Width || offset.Y + (r.Y + r.Height) * scale < screen.Height)
+                continue;
+            if (item.Texture is null || _cache.IsOpaque(item.Texture))
+                return i;
+        }
+        return -1;
+    }
+
+    public void Draw(EngineHost engine, ScreenState screen)
+    {
+        if (!_prepared)
+            engine.UI.BuildDrawList(_items);
+        _prepared = false;
         ItemsDrawn = 0;
         if (_items.Count == 0)
             return;
@@ -38,8 +84,10 @@ internal sealed unsafe class UIRenderer : IDisposable
         // UI quads are wound both ways (mirrored UVs, fans); none of them has a back to hide.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        foreach (var item in _items)
+        // What an opaque full-window item paints over is not drawn: a software rasteriser would fill it for nothing.
+        for (var index = Math.Max(0, LastCovering(screen)); index < _items.Count; index++)
         {
+            var item = _items[index];
             var r = item.Rect;
             var rect = new Rectangle(offset.X + r.X * scale, offset.Y + r.Y * scale, r.Width * scale, r.Height * scale);
             var rotated = item.Rotation != 0f;
@@ -113,8 +161,8 @@ internal sealed unsafe class UIRenderer : IDisposable
         var color = GlMath.ToRl(item.Color);
         if (item.Texture is { } texture)
         {
-            var t = _cache.Get(texture);
             var uv = item.Uv;
+            var t = IsMagnified(uv, texture.Width, texture.Height, rect) ? _cache.GetMagnified(texture) : _cache.Get(texture);
             var source = new Rectangle(uv.X * t.Width, uv.Y * t.Height, uv.Width * t.Width, uv.Height * t.Height);
             Raylib.DrawTexturePro(t, source, rect, Vector2.Zero, 0f, color);
             return;
@@ -130,6 +178,10 @@ internal sealed unsafe class UIRenderer : IDisposable
             Raylib.DrawRectangleRec(rect, color);
         }
     }
+
+    /// <summary>Whether the part of a picture a quad shows covers at least a pixel per texel both ways.</summary>
+    internal static bool IsMagnified(UIRectF uv, int textureWidth, int textureHeight, Rectangle rect) =>
+        MathF.Abs(uv.Width * textureWidth) <= rect.Width && MathF.Abs(uv.Height * textureHeight) <= rect.Height;
 
     // ---- text ----
 

@@ -47,6 +47,20 @@ public static class MusicTracks
         });
     }
 
+    /// <summary>
+    /// Starts making what a race in the environment plays on a worker thread, for a run that opens straight in the
+    /// race: the window opens meanwhile. Its track comes first; the victory track, wanted only after a win, after it
+    /// (one at a time keeps the memory of making them from adding up while the race loads).
+    /// </summary>
+    public static void PrepareRace(int environment)
+    {
+        ThreadPool.QueueUserWorkItem(_ =>
+        {
+            _ = Race(environment);
+            _ = VictoryClip.Value;
+        });
+    }
+
     /// <summary>Key, tempo and feel of one song.</summary>
     internal sealed record Song(string Name, float Bpm, int Root, bool Minor, int[] Verse, int[] Chorus, Voice Lead, Voice Bass, Voice Pad,
         bool Driving, int Seed);

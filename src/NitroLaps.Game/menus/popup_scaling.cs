@@ -86,6 +86,10 @@ public class popup_scaling : Behaviour
         {
             incrementStep += speed * Time.DeltaTime;
         }
+        // A long frame (a hitch as the panel opens) can carry the progress past the end before the growth got
+        // there; the panel still ends at its full size instead of staying small.
+        if (incrementStep >= 1f)
+            MotionPose.SetScale(gameObject, final);
     }
 
     private void Grow(Vector3 final) =>

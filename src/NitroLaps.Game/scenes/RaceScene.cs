@@ -41,6 +41,8 @@ public static class RaceScene
 
     public static void Build(Scene scene, LaunchOptions options, GameConfig config)
     {
+        // While the race loads: its first collisions then find their code compiled.
+        RaceWarmUp.Start();
         scene.Render.fog = true;
         RaceLayers.Configure();
         NitroLaps.Game.Menus.Language_Changer_Manager.Create();

@@ -2,6 +2,7 @@ using System.Numerics;
 using NitroLaps.Desktop.Graphics;
 using NitroLaps.Engine.Core;
 using NitroLaps.Engine.Rendering;
+using NitroLaps.Engine.UI;
 
 namespace NitroLaps.Desktop.Tests.Rendering;
 
@@ -89,6 +90,57 @@ public sealed class DrawingShortcutsTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0, 0, 1280, 720, 1f, 0f, 1280, 720, true)]    // the menu's painted backdrop
+    [InlineData(-20, -20, 1320, 760, 1f, 0f, 1920, 1080, true)] // past the edges, in a bigger window of the same shape
+    [InlineData(0, 0, 1280, 720, 0.95f, 0f, 1280, 720, false)] // a dimmer: the view shows through
+    [InlineData(0, 0, 1280, 720, 1f, 24f, 1280, 720, false)]   // rounded corners leave the view at the corners
+    [InlineData(0, 0, 1280, 719, 1f, 0f, 1280, 720, false)]    // a row short
+    [InlineData(0, 0, 1280, 720, 1f, 0f, 1280, 1024, false)]   // letterboxed: the bars above and below stay uncovered
+    public void The_3D_view_is_left_out_only_under_an_opaque_item_that_fills_the_window(
+        float x, float y, float w, float h, float alpha, float corner, int windowWidth, int windowHeight, bool covers)
+    {
+        _host.Engine.Scenes.Register("ui", _ =>
+        {
+            var canvas = new GameObject("canvas");
+            canvas.AddComponent(new Canvas());
+            canvas.AddComponent<RectTransform>().Stretch();
+            var panel = new GameObject("panel");
+            panel.transform.SetParent(canvas.transform, worldPositionStays: false);
+            panel.AddComponent<RectTransform>().SetRect(x, y, w, h);
+            panel.AddComponent(new Image { color = new Color(0.1f, 0.1f, 0.2f, alpha), cornerRadius = corner });
+        });
+        _host.Engine.Scenes.LoadNow("ui");
+        _host.Step();
+        var screen = new ScreenState();
+        screen.Resize(windowWidth, windowHeight);
+        using var ui = new UIRenderer(new GpuCache());
+
+        ui.Prepare(_host.Engine);
+
+        Assert.Equal(covers, ui.CoversWindow(screen));
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 1f, 1f, 1, 256, 1280f, 720f, true)]    // the menu's gradient over the window
+    [InlineData(0f, 0f, 1f, 1f, 64, 64, 64f, 64f, true)]       // an icon at its own size
+    [InlineData(0f, 0f, 1f, 1f, 64, 64, 70f, 40f, false)]      // squeezed one way: the mipmaps count
+    [InlineData(0f, 0f, 0.25f, 1f, 256, 64, 64f, 64f, true)]   // a quarter of a strip, one texel a pixel
+    [InlineData(1f, 0f, -1f, 1f, 64, 64, 32f, 64f, false)]     // mirrored and halved
+    public void A_picture_counts_as_magnified_when_every_texel_it_shows_gets_a_pixel_both_ways(
+        float u, float v, float uw, float vh, int width, int height, float quadWidth, float quadHeight, bool magnified)
+    {
+        Assert.Equal(magnified, UIRenderer.IsMagnified(new UIRectF(u, v, uw, vh), width, height, new Raylib_cs.Rectangle(0, 0, quadWidth, quadHeight)));
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 1, 2, 3, 255, 9, 9, 9, 255 }, true)]
+    [InlineData(new byte[] { 1, 2, 3, 255, 9, 9, 9, 254 }, false)]
+    public void A_picture_is_opaque_only_when_every_pixel_is(byte[] rgba, bool opaque)
+    {
+        Assert.Equal(opaque, GpuCache.AllOpaque(rgba));
+    }
+
+    [Theory]
     [InlineData(4, 2, new[] { 4 * 2, 2 * 1, 1 * 1 })]
     [InlineData(3, 3, new[] { 3 * 3, 1 * 1 })]
     [InlineData(1, 5, new[] { 1 * 5, 1 * 2, 1 * 1 })]
@@ -112,6 +164,19 @@ public sealed class DrawingShortcutsTests : IDisposable
         Assert.Equal(2, levels);
         Assert.Equal(pixels, chain[..16]);
         Assert.Equal(new byte[] { 130, 69, 71, 191 }, chain[16..]);
+    }
+
+    [Fact]
+    public void A_font_atlas_of_grey_and_alpha_averages_each_of_its_two_channels()
+    {
+        // 2×2 of white glyph coverage: full, none, half and a quarter; the 1×1 level keeps white and averages the rest.
+        byte[] pixels = [255, 255, 255, 0, 255, 128, 255, 64];
+
+        var chain = MipChain.Build(pixels, 2, 2, 2, out var levels);
+
+        Assert.Equal(2, levels);
+        Assert.Equal(pixels, chain[..8]);
+        Assert.Equal(new byte[] { 255, 112 }, chain[8..]);
     }
 
     [Fact]

@@ -62,6 +62,22 @@ public class MotionTests : SceneTest
     }
 
     [Fact]
+    public void A_long_frame_that_carries_a_pop_in_past_its_end_leaves_it_at_full_size()
+    {
+        var pop = Place(new popup_scaling { initial_scale_factor = 0.2f, final_scale_factor = 1f, speed = 4f },
+            go => go.AddComponent<RectTransform>());
+        Step();
+        Assert.InRange(pop.incrementStep, 0.01f, 0.1f);
+
+        // A hitch of a third of a second as the panel opens: the progress jumps past the end in one frame.
+        Engine.Frame(1f / 3f);
+        Step();
+
+        Assert.True(pop.incrementStep >= 1f);
+        Assert.Equal(1f, _go.GetComponent<RectTransform>()!.visualScale, 3);
+    }
+
+    [Fact]
     public void A_pop_in_starts_again_each_time_its_object_is_shown()
     {
         Engine.Clock.SpeedFactor = 0f;
