@@ -301,6 +301,7 @@ internal sealed unsafe class GpuCache : IDisposable
             for (var i = 0; i < _chunkIndices.Count; i++)
                 ids[i] = _chunkIndices[i];
             Raylib.UploadMesh(ref m, false);
+            DropCpuCopy(ref m);
             var lo = new Vector3(float.MaxValue);
             var hi = new Vector3(float.MinValue);
             foreach (var g in _chunkVertices)
@@ -314,6 +315,21 @@ internal sealed unsafe class GpuCache : IDisposable
             _remap[g] = -1;
         _chunkVertices.Clear();
         _chunkIndices.Clear();
+    }
+
+    // Raylib keeps the arrays it uploaded; a static mesh draws from its GPU buffers, and on a software renderer those
+    // already sit in main memory, so the copy would hold every track's vertices twice. The indices stay: the draw call
+    // reads whether they exist to choose indexed drawing.
+    private static unsafe void DropCpuCopy(ref RlMesh m)
+    {
+        Raylib.MemFree(m.Vertices);
+        Raylib.MemFree(m.Normals);
+        Raylib.MemFree(m.TexCoords);
+        Raylib.MemFree(m.Colors);
+        m.Vertices = null;
+        m.Normals = null;
+        m.TexCoords = null;
+        m.Colors = null;
     }
 
     private static void Release(GpuMesh gpu)

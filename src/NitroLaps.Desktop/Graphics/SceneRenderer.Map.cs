@@ -16,7 +16,7 @@ internal sealed unsafe partial class SceneRenderer
     /// <summary>Picture pixels per map pixel, at the picture's plane: a little over one keeps the turning road sharp.</summary>
     private const float PictureSharpness = 1.5f;
 
-    private const int MaxPictureSide = 4096;
+    private const int MaxPictureSide = 2048;
 
     /// <summary>Height of the eye the picture's highlights are worked out for, above its own: straight above every point.</summary>
     private const float FarAbove = 100_000f;
