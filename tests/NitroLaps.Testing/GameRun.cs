@@ -41,6 +41,16 @@ public sealed class GameRun : IDisposable
         Step();
     }
 
+    /// <summary>Answers the first launch's consent question and waits for the main menu, as a new player gets there.</summary>
+    public void AcceptConsentIntoMenu()
+    {
+        Step(2);
+        Press("Accept");
+        if (!Host.StepUntil(() => ActiveScene == NitroLaps.Game.Scenes.MainMenuScene.Name, 60 * 10))
+            throw new TimeoutException("the menu never came");
+        Step();
+    }
+
     /// <summary>Presses and releases a key over two frames, as a player's tap.</summary>
     public void Tap(NitroLaps.Engine.Core.Key key)
     {

@@ -113,14 +113,7 @@ internal sealed unsafe partial class SceneRenderer
             else if (!IsInvisible(item))
                 _transparent.Add(item);
         }
-        if (_transparent.Count > 0)
-        {
-            _transparent.Sort(_farFirst);
-            Rlgl.DisableDepthMask();
-            foreach (var item in _transparent)
-                DrawItem(item);
-            Rlgl.EnableDepthMask();
-        }
+        DrawTransparent();
         Rlgl.SetCullFace(CullBack);
         Rlgl.DisableDepthTest();
         Raylib.EndTextureMode();

@@ -282,14 +282,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         // would otherwise shade the whole view twice. See-through meshes still blend over it.
         if (camera.clearFlags == CameraClearFlags.Skybox)
             DrawSky(settings, view, projection);
-        if (_transparent.Count > 0)
-        {
-            _transparent.Sort(_farFirst);
-            Rlgl.DisableDepthMask();
-            foreach (var item in _transparent)
-                DrawItem(item);
-            Rlgl.EnableDepthMask();
-        }
+        DrawTransparent();
         Rlgl.SetCullFace(CullBack);
         Rlgl.DisableDepthTest();
         _camera = null;
@@ -297,6 +290,18 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         CamerasDrawn++;
 
         camera.RaisePostRender();
+    }
+
+    /// <summary>The see-through meshes set aside, farthest first, over what is drawn, without writing depth.</summary>
+    private void DrawTransparent()
+    {
+        if (_transparent.Count == 0)
+            return;
+        _transparent.Sort(_farFirst);
+        Rlgl.DisableDepthMask();
+        foreach (var item in _transparent)
+            DrawItem(item);
+        Rlgl.EnableDepthMask();
     }
 
     private void FlushIfSoftware()

@@ -363,13 +363,20 @@ public static class MainMenuScene
 
     // ---- reward panels (filled by rewarded videos) ----
 
+    /// <summary>A closed dialog that says what a video paid for, with one OK.</summary>
+    private static GameObject RewardNotice(GameObject canvas, string name, string title, string text, Action ok)
+    {
+        var (panel, card) = UiKit.Dialog(canvas, $"{name} panel", 420, 220, 440, 280, title);
+        UiKit.Label(card, text, 20, 80, 400, 50, 22, UiKit.SoftInk, name: $"{name} text");
+        UiKit.Button(card, "OK", 130, 180, 180, 60, ok, primary: true, name: $"{name} ok button");
+        panel.SetActive(false);
+        return panel;
+    }
+
     private static void BuildRewardPanels(GameObject canvas, Parts parts)
     {
         var menu = parts.Menu;
-        var (car, carCard) = UiKit.Dialog(canvas, "car reward panel", 420, 220, 440, 280, "CAR UNLOCKED!");
-        UiKit.Label(carCard, "Your new car is waiting in the garage.", 20, 80, 400, 50, 22, UiKit.SoftInk, name: "car reward text");
-        UiKit.Button(carCard, "OK", 130, 180, 180, 60, menu.Ok_car_reward, primary: true, name: "car reward ok button");
-        car.SetActive(false);
+        var car = RewardNotice(canvas, "car reward", "CAR UNLOCKED!", "Your new car is waiting in the garage.", menu.Ok_car_reward);
         menu.character_Selection_reward = car;
         parts.CarReward = car;
         foreach (var video in parts.CarSelection.VideoUnlocks)
@@ -389,10 +396,7 @@ public static class MainMenuScene
         }
         // A level unlocked by a video closes the list for a word on the new level; OK brings the list back with it open,
         // under the level list's banner that is still up.
-        var (level, levelCard) = UiKit.Dialog(canvas, "level reward panel", 420, 220, 440, 280, "LEVEL UNLOCKED!");
-        UiKit.Label(levelCard, "The next level is open on the list.", 20, 80, 400, 50, 22, UiKit.SoftInk, name: "level reward text");
-        UiKit.Button(levelCard, "OK", 130, 180, 180, 60, menu.open_level_panel, primary: true, name: "level reward ok button");
-        level.SetActive(false);
+        var level = RewardNotice(canvas, "level reward", "LEVEL UNLOCKED!", "The next level is open on the list.", menu.open_level_panel);
         menu.level_selection_panel_reward = level;
         parts.LevelReward = level;
         foreach (var unlock in parts.LevelSelection.UnlockButtons)

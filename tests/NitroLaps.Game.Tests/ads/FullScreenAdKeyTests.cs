@@ -18,10 +18,7 @@ public sealed class FullScreenAdKeyTests : IDisposable
     public void Escape_closes_the_house_interstitial_over_the_settings_and_puts_the_banner_back_without_leaving_them()
     {
         using var run = new GameRun(_data.Path, options: new LaunchOptions { Ads = AdNetworkMode.none }, offline: false);
-        run.Step(2);
-        run.Press("Accept");
-        Assert.True(run.Host.StepUntil(() => run.ActiveScene == MainMenuScene.Name, 60 * 10), "the menu never came");
-        run.Step();
+        run.AcceptConsentIntoMenu();
 
         run.Press("SETTINGS");
         run.Step();

@@ -22,9 +22,7 @@ public sealed class MenuBannerTests : IDisposable
     private static GameRun InMenu(string dataFolder)
     {
         var run = new GameRun(dataFolder, options: new LaunchOptions { Ads = AdNetworkMode.test }, offline: false);
-        run.Step(2);
-        run.Press("Accept");
-        Assert.True(run.Host.StepUntil(() => run.ActiveScene == MainMenuScene.Name, 60 * 10), "the menu never came");
+        run.AcceptConsentIntoMenu();
         return run;
     }
 

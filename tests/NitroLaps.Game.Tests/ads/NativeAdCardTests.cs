@@ -18,10 +18,7 @@ public sealed class NativeAdCardTests : IDisposable
 
     private static AdmobNativeAds LoseLevel1(GameRun run)
     {
-        run.Step(2);
-        run.Press("Accept");
-        Assert.True(run.Host.StepUntil(() => run.ActiveScene == MainMenuScene.Name, 60 * 10), "the menu never came");
-        run.Step();
+        run.AcceptConsentIntoMenu();
         run.Press("PLAY");
         run.Press("NEXT");
         run.Press("1");

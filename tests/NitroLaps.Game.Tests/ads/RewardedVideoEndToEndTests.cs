@@ -17,10 +17,7 @@ public sealed class RewardedVideoEndToEndTests : IDisposable
     private GameRun StartInMenu(AdNetworkMode ads)
     {
         var run = new GameRun(_data.Path, options: new LaunchOptions { Ads = ads }, offline: false);
-        run.Step(2);
-        run.Press("Accept");
-        Assert.True(run.Host.StepUntil(() => run.ActiveScene == MainMenuScene.Name, 60 * 10), "the menu never came");
-        run.Step();
+        run.AcceptConsentIntoMenu();
         return run;
     }
 

@@ -18,10 +18,7 @@ public sealed class AnalyticsSessionTests : IDisposable
     {
         using (var run = new GameRun(_data.Path))
         {
-            run.Step();
-            run.Press("Accept");
-            Assert.True(run.Host.StepUntil(() => run.ActiveScene == MainMenuScene.Name, 60 * 10), "the menu never came");
-            run.Step();
+            run.AcceptConsentIntoMenu();
             run.Press("PLAY");
             run.Press("NEXT");
             run.Press("1");

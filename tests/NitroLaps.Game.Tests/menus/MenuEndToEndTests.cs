@@ -18,10 +18,7 @@ public sealed class MenuEndToEndTests : IDisposable
     public void A_new_player_races_level_1_from_the_menus_and_comes_back_to_level_2_open()
     {
         using var run = new GameRun(_data.Path, options: new LaunchOptions { Autopilot = true });
-        run.Step(2);
-        run.Press("Accept");
-        Assert.True(run.Host.StepUntil(() => run.ActiveScene == MainMenuScene.Name, 60 * 10), "the menu never came");
-        run.Step();
+        run.AcceptConsentIntoMenu();
         // The menu adds its own first-run keys to the startup scene's, and keeps the startup's rating answer.
         foreach (var (key, _) in NitroLaps.Game.Startup.PlayerData.MainMenuFirstRun)
             Assert.True(run.Store.HasKey(key), key);
