@@ -77,7 +77,7 @@ public static class GameBoot
             {
                 // Level 0 is raced as level 1; a number past the last is a random level, unknown until the race picks it.
                 if (LevelCatalog.BuiltIn().TryGet(Math.Max(1, options.Level ?? 0), out var level))
-                    MusicTracks.PrepareRace(level.Environment);
+                    MusicTracks.MakeRace(level.Environment);
             }
             catch (ContentException)
             {

@@ -87,15 +87,11 @@ internal sealed class FontBook : IDisposable
     private bool _warned;
     private bool _arabicWarned;
 
-    public FontBook()
-    {
-    }
-
     /// <param name="prepareAhead">
     /// Starts finding and rasterising the regular and bold faces on workers at once: almost every screen shows
     /// text in its first frame, and the window is not needed until their atlases go to the GPU.
     /// </param>
-    public FontBook(bool prepareAhead)
+    public FontBook(bool prepareAhead = false)
     {
         if (!prepareAhead)
             return;
@@ -285,9 +281,9 @@ internal sealed class FontBook : IDisposable
     public void Dispose()
     {
         // Faces made ahead and never asked for are freed once their workers are done with them.
-        foreach (var ahead in new[] { _preparedRegular, _preparedBold })
+        foreach (var (ahead, taken) in new[] { (_preparedRegular, _regular), (_preparedBold, _bold) })
         {
-            if (ahead is not null && (ahead == _preparedRegular ? _regular : _bold) is null)
+            if (ahead is not null && taken is null)
                 ahead.GetAwaiter().GetResult()?.Dispose();
         }
         var seen = new HashSet<uint>();

@@ -134,11 +134,7 @@ internal sealed unsafe partial class SceneRenderer
     private void DrawMap(Camera camera, MapView map, int width, int height)
     {
         camera.RaisePreRender();
-        var r = camera.ClampedRect;
-        var px = (int)MathF.Round(r.x * width);
-        var py = (int)MathF.Round(r.y * height);
-        var pw = (int)MathF.Round((r.x + r.width) * width) - px;
-        var ph = (int)MathF.Round((r.y + r.height) * height) - py;
+        var (px, py, pw, ph) = PixelRect(camera, width, height);
         if (pw <= 0 || ph <= 0)
         {
             camera.RaisePostRender();

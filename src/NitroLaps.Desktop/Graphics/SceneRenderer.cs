@@ -216,14 +216,19 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         return false;
     }
 
+    /// <summary>The camera's rect in whole pixels of a target this size, counted from its bottom left.</summary>
+    private static (int X, int Y, int Width, int Height) PixelRect(Camera camera, int width, int height)
+    {
+        var r = camera.ClampedRect;
+        var x = (int)MathF.Round(r.x * width);
+        var y = (int)MathF.Round(r.y * height);
+        return (x, y, (int)MathF.Round((r.x + r.width) * width) - x, (int)MathF.Round((r.y + r.height) * height) - y);
+    }
+
     private void DrawCamera(Camera camera, int width, int height)
     {
         camera.RaisePreRender();
-        var r = camera.ClampedRect;
-        var px = (int)MathF.Round(r.x * width);
-        var py = (int)MathF.Round(r.y * height);
-        var pw = (int)MathF.Round((r.x + r.width) * width) - px;
-        var ph = (int)MathF.Round((r.y + r.height) * height) - py;
+        var (px, py, pw, ph) = PixelRect(camera, width, height);
         if (pw <= 0 || ph <= 0)
         {
             camera.RaisePostRender();

@@ -48,17 +48,14 @@ public static class MusicTracks
     }
 
     /// <summary>
-    /// Starts making what a race in the environment plays on a worker thread, for a run that opens straight in the
-    /// race: the window opens meanwhile. Its track comes first; the victory track, wanted only after a win, after it
+    /// Makes what a race in the environment plays, on the calling (worker) thread, for a run that opens straight in
+    /// the race while its window opens. Its track comes first; the victory track, wanted only after a win, after it
     /// (one at a time keeps the memory of making them from adding up while the race loads).
     /// </summary>
-    public static void PrepareRace(int environment)
+    public static void MakeRace(int environment)
     {
-        ThreadPool.QueueUserWorkItem(_ =>
-        {
-            _ = Race(environment);
-            _ = VictoryClip.Value;
-        });
+        _ = Race(environment);
+        _ = VictoryClip.Value;
     }
 
     /// <summary>Key, tempo and feel of one song.</summary>
