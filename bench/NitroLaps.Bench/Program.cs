@@ -25,6 +25,8 @@ public static class Program
         if (args.Length > 0 && args[0] == "balance")
             return BalanceReport.Run(Console.Out, Math.Max(1, Option(args, "--jobs") ?? Math.Clamp(Environment.ProcessorCount / 2, 1, 4)),
                 Option(args, "--seed") ?? BalanceRace.DefaultSeed);
+        if (args.Length is >= 2 and <= 4 && args[0] == RaceTrace.Command)
+            return RaceTrace.Run(args);
         if (args.Length == 4 && args[0] == BalanceReport.RaceCommand)
             return BalanceReport.RunOne(args);
         var only = args.Length > 0 ? new HashSet<string>(args, StringComparer.Ordinal) : null;
