@@ -61,12 +61,27 @@ public static class GameBoot
     }
 
     /// <summary>
-    /// Starts making the music the first scene plays on worker threads, so its first frame does not wait for it.
-    /// A host calls this as soon as it knows the launch options, before it opens its window; what is heard is the same.
-    /// The startup scene needs nothing here: it prepares the menu track itself while its loading bar runs.
+    /// Starts making what the first scenes need on worker threads, so the first frames do not wait for it: the
+    /// music the first scene plays and, on the way in through the startup scene, the level, track and car
+    /// catalogues the main menu builds its lists from (read once, shared and immutable). A host calls this as soon
+    /// as it knows the launch options, before it opens its window; what is seen and heard is the same. The startup
+    /// scene prepares the menu track itself while its loading bar runs.
     /// </summary>
     public static void PrepareFirstScene(LaunchOptions options)
     {
+        if (options.Scene is null)
+            ThreadPool.QueueUserWorkItem(_ =>
+            {
+                try
+                {
+                    _ = LevelCatalog.BuiltIn();
+                    _ = CarCatalog.Cars;
+                }
+                catch (ContentException)
+                {
+                    // The menu's own reading meets the same fault and reports it.
+                }
+            });
         if (options.Scene == MainMenuScene.Name)
             MusicTracks.Prepare(menu: true, races: false);
         if (options.Scene != RaceScene.Name)

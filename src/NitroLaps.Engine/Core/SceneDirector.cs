@@ -18,6 +18,7 @@ public sealed class SceneLoad : IWait
     internal Scene? Staged;
     internal IEnumerator<float>? BuildSteps;
     internal bool Built;
+    internal long AskedAtFrame;
 }
 
 /// <summary>A scene that could not be built, and why (for content faults the message names the file and the field).</summary>
@@ -103,6 +104,10 @@ public sealed class SceneDirector
         if (_loads.Count == 0)
             return;
         var load = _loads[0];
+        // A scene asked for in this frame starts building in the next: the frame that asked (the game's very first,
+        // for the main menu asked for by the startup scene) reaches the screen without waiting for the build.
+        if (load.AskedAtFrame == _host.Clock.FrameCount)
+            return;
         if (!load.Built)
         {
             var prev = _building;
@@ -145,7 +150,7 @@ public sealed class SceneDirector
         if (!_builders.TryGetValue(name, out var builder))
             throw new ArgumentException($"No scene named '{name}' is registered.", nameof(name));
         var staged = new Scene(name);
-        var load = new SceneLoad(name) { Staged = staged };
+        var load = new SceneLoad(name) { Staged = staged, AskedAtFrame = _host.Clock.FrameCount };
         // Build lazily so each step runs with the staged scene as the creation target.
         load.BuildSteps = Steps(builder, staged);
         _loads.Add(load);

@@ -47,6 +47,30 @@ public class SceneLoadingTests : SceneTest
     }
 
     [Fact]
+    public void A_scene_asked_for_in_a_frame_starts_building_in_the_next_so_that_frame_ends_at_once()
+    {
+        var builds = 0;
+        Engine.Scenes.Register("menu", _ => builds++);
+        Engine.Scenes.Register("splash", _ => new GameObject("asker").AddComponent(new AskOnStart { Scene = "menu" }));
+        Engine.Scenes.LoadNow("splash");
+
+        Step(1); // the asker's Start asks for the menu in this frame
+        Assert.Equal(0, builds);
+        Step(1);
+        Assert.Equal(1, builds);
+        Step(3);
+        Assert.Equal("menu", SceneManager.ActiveScene.Name);
+        Assert.Equal(1, builds);
+    }
+
+    private sealed class AskOnStart : Behaviour
+    {
+        public string Scene = "";
+
+        protected override void Start() => SceneManager.LoadSceneAsync(Scene);
+    }
+
+    [Fact]
     public void A_scene_whose_build_throws_is_never_activated_and_the_failure_is_kept()
     {
         RegisterScenes();
