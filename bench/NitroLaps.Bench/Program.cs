@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using NitroLaps.Engine.Core;
 using NitroLaps.Engine.Hosting;
+using NitroLaps.Engine.Physics;
 using NitroLaps.Engine.Store;
 
 namespace NitroLaps.Bench;
@@ -40,6 +41,7 @@ public static class Program
             {
                 foreach (var (part, partValue, partUnit) in _raceCosts)
                     Print(part, partValue, partUnit);
+                Print("race_physics_floor_us", PhysicsFloor(), "us_per_frame");
             }
         }
         return 0;
@@ -177,6 +179,26 @@ public static class Program
             samples[i] = Stopwatch.GetElapsedTime(t).TotalMicroseconds;
         }
         return (Median(samples), "us");
+    }
+
+    /// <summary>
+    /// The physics library's step of a world holding one box, in microseconds a frame like the race's parts: the
+    /// fixed cost of every step (mostly the walk of its pair table), which no change to the race can lower.
+    /// </summary>
+    private static double PhysicsFloor()
+    {
+        using var host = new HeadlessHost();
+        host.Engine.Scenes.Register("floor", _ => new GameObject("ground").AddComponent<BoxCollider>());
+        host.Engine.Scenes.LoadNow("floor");
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed < TimeSpan.FromSeconds(1))
+            host.StepSeconds(1f);
+        var costs = host.Engine.Costs;
+        costs.Reset();
+        costs.Enabled = true;
+        host.StepSeconds(20f);
+        costs.Enabled = false;
+        return costs.MicrosecondsPerFrame(FrameCosts.Part.PhysicsStep);
     }
 
     /// <summary>Median milliseconds of one durable settings write.</summary>
