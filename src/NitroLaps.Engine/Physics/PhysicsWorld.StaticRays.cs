@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using Jitter2.Collision.Shapes;
 
 namespace NitroLaps.Engine.Physics;
@@ -19,14 +20,21 @@ public sealed partial class PhysicsWorld
 
     private StaticTriangleGrid? _grid;
     private bool _gridStale = true;
-    private Func<Collider, bool>? _acceptsCollider;
+    private bool _rayStaticsStale = true;
 
     // The static colliders that are not in the grid (boxes, spheres), solid ones apart from triggers: most rays
     // skip triggers, and the checkpoint and gate volumes are most of these.
     private readonly List<Collider> _raySolidStatics = new();
     private readonly List<Collider> _rayTriggerStatics = new();
 
-    private void StaticsChanged() => _gridStale = true;
+    // A checkpoint or pickup coming and going leaves the track's grid as it is.
+    private void StaticChanged(Collider c)
+    {
+        if (c is MeshCollider)
+            _gridStale = true;
+        else
+            _rayStaticsStale = true;
+    }
 
     private void SortRayStatics()
     {
@@ -51,15 +59,18 @@ public sealed partial class PhysicsWorld
         if (_gridStale)
         {
             _grid = StaticTriangleGrid.Build(_statics, MaxGridCells);
-            SortRayStatics();
             _gridStale = false;
+        }
+        if (_rayStaticsStale)
+        {
+            SortRayStatics();
+            _rayStaticsStale = false;
         }
 
         var best = maxDistance;
         Collider? bestCollider = null;
         var bestNormal = Vector3.Zero;
-        _acceptsCollider ??= AcceptsCollider;
-        if (_grid is { } grid && !grid.Raycast(origin, dir, ref best, ref bestCollider, ref bestNormal, _acceptsCollider))
+        if (_grid is { } grid && !grid.Raycast(origin, dir, ref best, ref bestCollider, ref bestNormal, this))
             return false;
 
         var end = origin + dir * best;
@@ -135,26 +146,32 @@ public sealed partial class PhysicsWorld
         /// </summary>
         private const float BoxSlack = 0.01f;
 
-        private readonly Vector3[] _a, _e1, _e2, _n;
-        private readonly Vector3[] _boxMin, _boxMax;
+        /// <summary>
+        /// A triangle's widened box as a cell holds it, the triangle's number in the fourth lane of the low corner:
+        /// a triangle over several cells is in each, and a ray reads its one or two cells' boxes front to back.
+        /// </summary>
+        private struct Entry
+        {
+            public Vector4 Min, Max;
+        }
+
+        /// <summary>What the exact test reads, and the normal a hit reports.</summary>
+        private struct Triangle
+        {
+            public Vector3 A, E1, E2, N;
+        }
+
+        private readonly Entry[] _entries;
+        private readonly Triangle[] _triangles;
         private readonly Collider[] _owner;
-        private readonly int[] _cellStart, _cellItems;
+        private readonly int[] _cellStart;
         private readonly float _minX, _minZ, _cell;
         private readonly int _nx, _nz;
 
-        private StaticTriangleGrid(Vector3[] a, Vector3[] e1, Vector3[] e2, Vector3[] n, Collider[] owner,
-            int[] cellStart, int[] cellItems, float minX, float minZ, float cell, int nx, int nz)
+        private StaticTriangleGrid(Entry[] entries, Triangle[] triangles, Collider[] owner, int[] cellStart, float minX, float minZ,
+            float cell, int nx, int nz)
         {
-            (_a, _e1, _e2, _n, _owner) = (a, e1, e2, n, owner);
-            _boxMin = new Vector3[a.Length];
-            _boxMax = new Vector3[a.Length];
-            for (var t = 0; t < a.Length; t++)
-            {
-                Vector3 p = a[t], q = p + e1[t], r = p + e2[t];
-                _boxMin[t] = Vector3.Min(p, Vector3.Min(q, r)) - new Vector3(BoxSlack);
-                _boxMax[t] = Vector3.Max(p, Vector3.Max(q, r)) + new Vector3(BoxSlack);
-            }
-            (_cellStart, _cellItems) = (cellStart, cellItems);
+            (_entries, _triangles, _owner, _cellStart) = (entries, triangles, owner, cellStart);
             (_minX, _minZ, _cell, _nx, _nz) = (minX, minZ, cell, nx, nz);
         }
 
@@ -198,15 +215,15 @@ public sealed partial class PhysicsWorld
             var nx = Math.Max(1, (int)(size.X / cell) + 1);
             var nz = Math.Max(1, (int)(size.Y / cell) + 1);
             var counts = new int[nx * nz + 1];
+            Entry[]? entries = null;
+            int[]? fill = null;
             for (var pass = 0; pass < 2; pass++)
             {
-                int[]? items = null;
-                int[]? fill = null;
                 if (pass == 1)
                 {
                     for (var i = 1; i < counts.Length; i++)
                         counts[i] += counts[i - 1];
-                    items = new int[counts[^1]];
+                    entries = new Entry[counts[^1]];
                     fill = new int[nx * nz];
                 }
                 for (var t = 0; t < a.Count; t++)
@@ -216,6 +233,11 @@ public sealed partial class PhysicsWorld
                     var x1 = Cell(Math.Max(p.X, Math.Max(q.X, r.X)), min.X, cell, nx);
                     var z0 = Cell(Math.Min(p.Z, Math.Min(q.Z, r.Z)), min.Y, cell, nz);
                     var z1 = Cell(Math.Max(p.Z, Math.Max(q.Z, r.Z)), min.Y, cell, nz);
+                    var entry = new Entry
+                    {
+                        Min = new Vector4(Vector3.Min(p, Vector3.Min(q, r)) - new Vector3(BoxSlack), BitConverter.Int32BitsToSingle(t)),
+                        Max = new Vector4(Vector3.Max(p, Vector3.Max(q, r)) + new Vector3(BoxSlack), 0f),
+                    };
                     for (var z = z0; z <= z1; z++)
                     {
                         for (var x = x0; x <= x1; x++)
@@ -224,27 +246,25 @@ public sealed partial class PhysicsWorld
                             if (pass == 0)
                                 counts[index + 1]++;
                             else
-                                items![counts[index] + fill![index]++] = t;
+                                entries![counts[index] + fill![index]++] = entry;
                         }
                     }
                 }
-                if (pass == 1)
-                {
-                    return new StaticTriangleGrid(a.ToArray(), e1.ToArray(), e2.ToArray(), n.ToArray(), owner.ToArray(),
-                        counts, items!, min.X, min.Y, cell, nx, nz);
-                }
             }
-            return null;
+            var triangles = new Triangle[a.Count];
+            for (var t = 0; t < triangles.Length; t++)
+                triangles[t] = new Triangle { A = a[t], E1 = e1[t], E2 = e2[t], N = n[t] };
+            return new StaticTriangleGrid(entries!, triangles, owner.ToArray(), counts, min.X, min.Y, cell, nx, nz);
         }
 
         private static int Cell(float v, float min, float cell, int count) => Math.Clamp((int)((v - min) / cell), 0, count - 1);
 
         /// <summary>
-        /// Lowers <paramref name="best"/> to the nearest front-facing triangle the ray meets before it. False when the
-        /// ray's cells would be too many to walk.
+        /// Lowers <paramref name="best"/> to the nearest front-facing triangle the ray meets before it, of a collider
+        /// the world's query takes. False when the ray's cells would be too many to walk.
         /// </summary>
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        public bool Raycast(Vector3 origin, Vector3 dir, ref float best, ref Collider? hitCollider, ref Vector3 hitNormal, Func<Collider, bool> accepts)
+        public bool Raycast(Vector3 origin, Vector3 dir, ref float best, ref Collider? hitCollider, ref Vector3 hitNormal, PhysicsWorld query)
         {
             var end = origin + dir * best;
             var x0 = (int)MathF.Floor((Math.Min(origin.X, end.X) - _minX) / _cell);
@@ -261,56 +281,56 @@ public sealed partial class PhysicsWorld
                 return false;
             // Hits lie on the ray between its origin and end, and the end only comes nearer as hits are found: a
             // triangle whose box misses this segment's box cannot be hit (most triangles of a cell, for a wheel ray).
-            var low = Vector3.Min(origin, end);
-            var high = Vector3.Max(origin, end);
+            var low = Vector3.Min(origin, end).AsVector128();
+            var high = Vector3.Max(origin, end).AsVector128();
             Collider? lastRejected = null;
             Collider? lastAccepted = null;
+            var entries = _entries;
             for (var z = z0; z <= z1; z++)
             {
-                for (var x = x0; x <= x1; x++)
+                var row = z * _nx;
+                for (var k = _cellStart[row + x0]; k < _cellStart[row + x1 + 1]; k++)
                 {
-                    var index = z * _nx + x;
-                    for (var k = _cellStart[index]; k < _cellStart[index + 1]; k++)
+                    ref readonly var e = ref entries[k];
+                    var min = e.Min.AsVector128();
+                    var apart = Vector128.LessThan(e.Max.AsVector128(), low) | Vector128.GreaterThan(min, high);
+                    if ((apart.ExtractMostSignificantBits() & 0b111) != 0)
+                        continue;
+                    var t = min.AsInt32().GetElement(3);
+                    ref readonly var triangle = ref _triangles[t];
+                    if (!Intersect(origin, dir, in triangle, best, out var lambda))
+                        continue;
+                    var owner = _owner[t];
+                    if (owner != lastAccepted)
                     {
-                        var t = _cellItems[k];
-                        var min = _boxMin[t];
-                        var max = _boxMax[t];
-                        if (max.X < low.X || min.X > high.X || max.Z < low.Z || min.Z > high.Z || max.Y < low.Y || min.Y > high.Y)
-                            continue;
-                        if (!Intersect(origin, dir, t, best, out var lambda))
-                            continue;
-                        var owner = _owner[t];
-                        if (owner != lastAccepted)
+                        if (owner == lastRejected || !query.AcceptsCollider(owner))
                         {
-                            if (owner == lastRejected || !accepts(owner))
-                            {
-                                lastRejected = owner;
-                                continue;
-                            }
-                            lastAccepted = owner;
+                            lastRejected = owner;
+                            continue;
                         }
-                        best = lambda;
-                        hitCollider = owner;
-                        hitNormal = _n[t];
+                        lastAccepted = owner;
                     }
+                    best = lambda;
+                    hitCollider = owner;
+                    hitNormal = triangle.N;
                 }
             }
             return true;
         }
 
         // Front faces only, as the tree's triangle test: the ray must come against the normal.
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        private bool Intersect(Vector3 origin, Vector3 dir, int t, float best, out float lambda)
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static bool Intersect(Vector3 origin, Vector3 dir, in Triangle e, float best, out float lambda)
         {
             lambda = 0f;
-            var e1 = _e1[t];
-            var e2 = _e2[t];
+            var e1 = e.E1;
+            var e2 = e.E2;
             var p = Vector3.Cross(dir, e2);
             var det = Vector3.Dot(e1, p);
             if (!(det > 1e-12f))
                 return false;
             var inv = 1f / det;
-            var s = origin - _a[t];
+            var s = origin - e.A;
             var u = Vector3.Dot(s, p) * inv;
             if (u < 0f || u > 1f)
                 return false;

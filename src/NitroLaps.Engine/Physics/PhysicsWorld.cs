@@ -351,6 +351,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 PlaceStatic(c);
             }
             _statics.Add(c);
+            StaticChanged(c);
         }
         foreach (var shape in c.Shapes)
             _byShape[shape.ShapeId] = c;
@@ -362,7 +363,8 @@ public sealed partial class PhysicsWorld : IDisposable
     private void Detach(Collider c)
     {
         ForgetPlanes(c);
-        StaticsChanged();
+        if (c.Owner is null)
+            StaticChanged(c);
         foreach (var shape in c.Shapes)
             _byShape.Remove(shape.ShapeId);
         if (c.Owner is not null)
@@ -404,7 +406,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private void PlaceStatic(Collider c)
     {
         ForgetPlanes(c);
-        StaticsChanged();
+        StaticChanged(c);
         var t = c.transform;
         var q = t.rotation;
         var body = c.StaticBody!;
