@@ -2,6 +2,8 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+using NitroLaps.Engine.Core;
 
 namespace NitroLaps.Engine.Physics;
 
@@ -20,31 +22,70 @@ public sealed partial class PhysicsWorld
 
     private StaticTriangleGrid? _grid;
     private bool _gridStale = true;
-    private bool _rayStaticsStale = true;
 
-    // The static colliders that are not in the grid (boxes, spheres), solid ones apart from triggers: most rays
-    // skip triggers, and the checkpoint and gate volumes are most of these.
-    private readonly List<Collider> _raySolidStatics = new();
-    private readonly List<Collider> _rayTriggerStatics = new();
+    /// <summary>
+    /// The shapes a short ray checks one by one, flat: the bodies' (in body order), then the solid static ones, then
+    /// the static triggers (most rays skip them; the checkpoint and gate volumes are most of the statics).
+    /// </summary>
+    private RayPart[] _rayParts = [];
+    private int _bodyPartsEnd, _solidPartsEnd, _rayPartsEnd;
+    private bool _rayPartsStale = true;
 
-    // A checkpoint or pickup coming and going leaves the track's grid as it is.
-    private void StaticChanged(Collider c)
+    private struct RayPart
     {
-        if (c is MeshCollider)
-            _gridStale = true;
-        else
-            _rayStaticsStale = true;
+        public RigidBodyShape Shape;
+        public Collider Collider;
+        public GameObject Object; // the layer is read at each ray: it may change between steps
+        public Rigidbody? Owner;
+        public bool Trigger;
     }
 
-    private void SortRayStatics()
+    private void MeshStaticChanged(Collider c)
     {
-        _raySolidStatics.Clear();
-        _rayTriggerStatics.Clear();
+        if (c is MeshCollider && c.Owner is null)
+            _gridStale = true;
+    }
+
+    private void RayPartsChanged() => _rayPartsStale = true;
+
+    private void GatherRayParts()
+    {
+        _rayPartsEnd = 0;
+        foreach (var rb in _bodies)
+        {
+            foreach (var c in rb.Colliders)
+                AddRayParts(c, rb);
+        }
+        _bodyPartsEnd = _rayPartsEnd;
         foreach (var c in _statics)
         {
-            if (c is MeshCollider)
-                continue;
-            (c.AttachedAsTrigger ? _rayTriggerStatics : _raySolidStatics).Add(c);
+            if (c is not MeshCollider && !c.AttachedAsTrigger)
+                AddRayParts(c, null);
+        }
+        _solidPartsEnd = _rayPartsEnd;
+        foreach (var c in _statics)
+        {
+            if (c is not MeshCollider && c.AttachedAsTrigger)
+                AddRayParts(c, null);
+        }
+        // Nothing left behind keeps a removed collider alive.
+        Array.Clear(_rayParts, _rayPartsEnd, _rayParts.Length - _rayPartsEnd);
+    }
+
+    private void AddRayParts(Collider c, Rigidbody? owner)
+    {
+        foreach (var shape in c.Shapes)
+        {
+            if (_rayPartsEnd == _rayParts.Length)
+                Array.Resize(ref _rayParts, Math.Max(16, _rayParts.Length * 2));
+            _rayParts[_rayPartsEnd++] = new RayPart
+            {
+                Shape = shape,
+                Collider = c,
+                Object = c.gameObject,
+                Owner = owner,
+                Trigger = c.AttachedAsTrigger,
+            };
         }
     }
 
@@ -61,10 +102,10 @@ public sealed partial class PhysicsWorld
             _grid = StaticTriangleGrid.Build(_statics, MaxGridCells);
             _gridStale = false;
         }
-        if (_rayStaticsStale)
+        if (_rayPartsStale)
         {
-            SortRayStatics();
-            _rayStaticsStale = false;
+            GatherRayParts();
+            _rayPartsStale = false;
         }
 
         var best = maxDistance;
@@ -76,22 +117,26 @@ public sealed partial class PhysicsWorld
         var end = origin + dir * best;
         var from = J.V(origin);
         var unit = J.V(dir);
-        for (var i = 0; i < _bodies.Count; i++)
+        var parts = _rayParts;
+        var mask = _queryMask;
+        var ignore = _queryIgnore;
+        var triggers = _queryTriggers;
+        // The layer and trigger test first: most shapes (other cars under a wheel ray, checkpoint volumes) fail it.
+        // A car's own rays skip the car's shapes.
+        for (var i = 0; i < _bodyPartsEnd; i++)
         {
-            var body = _bodies[i];
-            // A car's own wheel rays skip the car as a whole, not collider by collider.
-            if (body == _queryIgnore)
+            ref readonly var part = ref parts[i];
+            if (part.Owner == ignore || (part.Trigger && !triggers) || (mask & (1 << Layers.Clamp(part.Object.layer))) == 0)
                 continue;
-            var colliders = body.Colliders;
-            for (var k = 0; k < colliders.Count; k++)
-                CastAt(colliders[k], from, unit, origin, ref end, ref best, ref bestCollider, ref bestNormal);
+            CastAt(in part, from, unit, origin, ref end, ref best, ref bestCollider, ref bestNormal);
         }
-        for (var i = 0; i < _raySolidStatics.Count; i++)
-            CastAt(_raySolidStatics[i], from, unit, origin, ref end, ref best, ref bestCollider, ref bestNormal);
-        if (_queryTriggers)
+        var statics = triggers ? _rayPartsEnd : _solidPartsEnd;
+        for (var i = _bodyPartsEnd; i < statics; i++)
         {
-            for (var i = 0; i < _rayTriggerStatics.Count; i++)
-                CastAt(_rayTriggerStatics[i], from, unit, origin, ref end, ref best, ref bestCollider, ref bestNormal);
+            ref readonly var part = ref parts[i];
+            if ((mask & (1 << Layers.Clamp(part.Object.layer))) == 0)
+                continue;
+            CastAt(in part, from, unit, origin, ref end, ref best, ref bestCollider, ref bestNormal);
         }
 
         if (bestCollider is null)
@@ -101,30 +146,23 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void CastAt(Collider c, in Jitter2.LinearMath.JVector from, in Jitter2.LinearMath.JVector unit, Vector3 origin, ref Vector3 end,
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void CastAt(in RayPart part, in JVector from, in JVector unit, Vector3 origin, ref Vector3 end,
         ref float best, ref Collider? bestCollider, ref Vector3 bestNormal)
     {
-        // The layer and trigger test first: most colliders (other cars under a wheel ray, checkpoint volumes) fail it.
-        if ((_queryIgnore is not null && c.Owner == _queryIgnore) || !AcceptsCollider(c))
+        var shape = part.Shape;
+        var box = shape.WorldBoundingBox;
+        if (!SegmentTouchesBox(origin, end, J.V(box.Min), J.V(box.Max)))
             return;
-        var shapes = c.Shapes;
-        for (var s = 0; s < shapes.Count; s++)
-        {
-            var shape = shapes[s];
-            var box = shape.WorldBoundingBox;
-            if (!SegmentTouchesBox(origin, end, J.V(box.Min), J.V(box.Max)))
-                continue;
-            if (!shape.RayCast(in from, in unit, out var normal, out var lambda) || !(lambda < best))
-                continue;
-            // A ray starting inside a shape reports a zero distance and no normal: not a hit.
-            if (lambda <= 0f && normal.LengthSquared() == 0f)
-                continue;
-            best = lambda;
-            bestCollider = c;
-            bestNormal = J.V(normal);
-            end = origin + J.V(unit) * lambda;
-        }
+        if (!shape.RayCast(in from, in unit, out var normal, out var lambda) || !(lambda < best))
+            return;
+        // A ray starting inside a shape reports a zero distance and no normal: not a hit.
+        if (lambda <= 0f && normal.LengthSquared() == 0f)
+            return;
+        best = lambda;
+        bestCollider = part.Collider;
+        bestNormal = J.V(normal);
+        end = origin + J.V(unit) * lambda;
     }
 
     private bool AcceptsCollider(Collider c) =>

@@ -256,6 +256,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         rb.SyncedVersion = t.Version;
         _bodies.Add(rb);
+        RayPartsChanged();
         MarkMass(rb);
 
         // Colliders below may have been static or part of another body until now.
@@ -280,6 +281,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _world.Remove(body);
         rb.Body = null;
         _bodies.Remove(rb);
+        RayPartsChanged();
     }
 
     /// <summary>The nearest registered body on the collider's object or an ancestor.</summary>
@@ -351,20 +353,20 @@ public sealed partial class PhysicsWorld : IDisposable
                 PlaceStatic(c);
             }
             _statics.Add(c);
-            StaticChanged(c);
         }
         foreach (var shape in c.Shapes)
             _byShape[shape.ShapeId] = c;
         if (c.AttachedAsTrigger)
             _triggers.Add(c);
+        RayPartsChanged();
         _newShapes.Clear();
     }
 
     private void Detach(Collider c)
     {
         ForgetPlanes(c);
-        if (c.Owner is null)
-            StaticChanged(c);
+        MeshStaticChanged(c);
+        RayPartsChanged();
         foreach (var shape in c.Shapes)
             _byShape.Remove(shape.ShapeId);
         if (c.Owner is not null)
@@ -406,7 +408,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private void PlaceStatic(Collider c)
     {
         ForgetPlanes(c);
-        StaticChanged(c);
+        MeshStaticChanged(c);
         var t = c.transform;
         var q = t.rotation;
         var body = c.StaticBody!;
@@ -838,6 +840,8 @@ public sealed partial class PhysicsWorld : IDisposable
         _byShape.Clear();
         _planes.Clear();
         _grid = null;
+        _rayParts = [];
+        _bodyPartsEnd = _solidPartsEnd = _rayPartsEnd = 0;
         ClearContactState();
         _world.Dispose();
 
