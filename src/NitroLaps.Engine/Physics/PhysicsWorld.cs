@@ -877,8 +877,11 @@ public sealed partial class PhysicsWorld : IDisposable
         var bodyB = b.RigidBody;
         if (bodyA == bodyB || a is TriggerPart || b is TriggerPart)
             return false;
-        var staticA = bodyA.Tag as Collider;
-        var staticB = bodyB.Tag as Collider;
+        // The sealed type's test is a single compare; the abstract one's walks the tag's type chain.
+        var tagA = bodyA.Tag;
+        var tagB = bodyB.Tag;
+        var staticA = tagA is Rigidbody ? null : tagA as Collider;
+        var staticB = tagB is Rigidbody ? null : tagB as Collider;
         if (staticA is not null && (staticB is not null || staticA.AttachedAsTrigger))
             return false;
         return staticB is null || !staticB.AttachedAsTrigger;
@@ -910,14 +913,18 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b)
                 return true;
-            if (a.RigidBody.MotionType == MotionType.Static && b.RigidBody.MotionType == MotionType.Static)
+            var staticA = a.RigidBody.MotionType == MotionType.Static;
+            var staticB = b.RigidBody.MotionType == MotionType.Static;
+            if (staticA && staticB)
                 return false;
             var map = _owner._byShape;
             if (!map.TryGetValue(a.ShapeId, out var ca) || !map.TryGetValue(b.ShapeId, out var cb) || !_owner.Collides(ca, cb))
                 return false;
-            if (a is TriangleShape ta && b is not TriangleShape)
+            // A bare triangle is a static mesh's (a body wraps each of its shapes): the other one of the pair is then a
+            // moving body's, never a triangle. Testing the static side's type alone spares a type walk per pair.
+            if (staticA && a is TriangleShape ta)
                 return !_owner.ClearOfPlane(ta, b);
-            if (b is TriangleShape tb && a is not TriangleShape)
+            if (staticB && b is TriangleShape tb)
                 return !_owner.ClearOfPlane(tb, a);
             return true;
         }
