@@ -184,11 +184,8 @@ public sealed partial class PhysicsWorld
         /// </summary>
         private const float BoxSlack = 0.01f;
 
-        /// <summary>
-        /// A triangle's widened box as a cell holds it, the triangle's number in the fourth lane of the low corner:
-        /// a triangle over several cells is in each, and a ray reads its one or two cells' boxes front to back.
-        /// </summary>
-        private struct Entry
+        /// <summary>A triangle's widened box, the fourth lanes unused: tested three lanes at once.</summary>
+        private struct Box
         {
             public Vector4 Min, Max;
         }
@@ -199,17 +196,17 @@ public sealed partial class PhysicsWorld
             public Vector3 A, E1, E2, N;
         }
 
-        private readonly Entry[] _entries;
+        private readonly Box[] _boxes;
         private readonly Triangle[] _triangles;
         private readonly Collider[] _owner;
-        private readonly int[] _cellStart;
+        private readonly int[] _cellStart, _cellItems;
         private readonly float _minX, _minZ, _cell;
         private readonly int _nx, _nz;
 
-        private StaticTriangleGrid(Entry[] entries, Triangle[] triangles, Collider[] owner, int[] cellStart, float minX, float minZ,
-            float cell, int nx, int nz)
+        private StaticTriangleGrid(Box[] boxes, Triangle[] triangles, Collider[] owner, int[] cellStart, int[] cellItems, float minX,
+            float minZ, float cell, int nx, int nz)
         {
-            (_entries, _triangles, _owner, _cellStart) = (entries, triangles, owner, cellStart);
+            (_boxes, _triangles, _owner, _cellStart, _cellItems) = (boxes, triangles, owner, cellStart, cellItems);
             (_minX, _minZ, _cell, _nx, _nz) = (minX, minZ, cell, nx, nz);
         }
 
@@ -253,7 +250,7 @@ public sealed partial class PhysicsWorld
             var nx = Math.Max(1, (int)(size.X / cell) + 1);
             var nz = Math.Max(1, (int)(size.Y / cell) + 1);
             var counts = new int[nx * nz + 1];
-            Entry[]? entries = null;
+            int[]? items = null;
             int[]? fill = null;
             for (var pass = 0; pass < 2; pass++)
             {
@@ -261,7 +258,7 @@ public sealed partial class PhysicsWorld
                 {
                     for (var i = 1; i < counts.Length; i++)
                         counts[i] += counts[i - 1];
-                    entries = new Entry[counts[^1]];
+                    items = new int[counts[^1]];
                     fill = new int[nx * nz];
                 }
                 for (var t = 0; t < a.Count; t++)
@@ -271,11 +268,6 @@ public sealed partial class PhysicsWorld
                     var x1 = Cell(Math.Max(p.X, Math.Max(q.X, r.X)), min.X, cell, nx);
                     var z0 = Cell(Math.Min(p.Z, Math.Min(q.Z, r.Z)), min.Y, cell, nz);
                     var z1 = Cell(Math.Max(p.Z, Math.Max(q.Z, r.Z)), min.Y, cell, nz);
-                    var entry = new Entry
-                    {
-                        Min = new Vector4(Vector3.Min(p, Vector3.Min(q, r)) - new Vector3(BoxSlack), BitConverter.Int32BitsToSingle(t)),
-                        Max = new Vector4(Vector3.Max(p, Vector3.Max(q, r)) + new Vector3(BoxSlack), 0f),
-                    };
                     for (var z = z0; z <= z1; z++)
                     {
                         for (var x = x0; x <= x1; x++)
@@ -284,15 +276,24 @@ public sealed partial class PhysicsWorld
                             if (pass == 0)
                                 counts[index + 1]++;
                             else
-                                entries![counts[index] + fill![index]++] = entry;
+                                items![counts[index] + fill![index]++] = t;
                         }
                     }
                 }
             }
             var triangles = new Triangle[a.Count];
+            var boxes = new Box[a.Count];
             for (var t = 0; t < triangles.Length; t++)
-                triangles[t] = new Triangle { A = a[t], E1 = e1[t], E2 = e2[t], N = n[t] };
-            return new StaticTriangleGrid(entries!, triangles, owner.ToArray(), counts, min.X, min.Y, cell, nx, nz);
+            {
+                Vector3 p = a[t], q = p + e1[t], r = p + e2[t];
+                triangles[t] = new Triangle { A = p, E1 = e1[t], E2 = e2[t], N = n[t] };
+                boxes[t] = new Box
+                {
+                    Min = new Vector4(Vector3.Min(p, Vector3.Min(q, r)) - new Vector3(BoxSlack), 0f),
+                    Max = new Vector4(Vector3.Max(p, Vector3.Max(q, r)) + new Vector3(BoxSlack), 0f),
+                };
+            }
+            return new StaticTriangleGrid(boxes, triangles, owner.ToArray(), counts, items!, min.X, min.Y, cell, nx, nz);
         }
 
         private static int Cell(float v, float min, float cell, int count) => Math.Clamp((int)((v - min) / cell), 0, count - 1);
@@ -323,18 +324,18 @@ public sealed partial class PhysicsWorld
             var high = Vector3.Max(origin, end).AsVector128();
             Collider? lastRejected = null;
             Collider? lastAccepted = null;
-            var entries = _entries;
+            var boxes = _boxes;
+            var items = _cellItems;
             for (var z = z0; z <= z1; z++)
             {
                 var row = z * _nx;
                 for (var k = _cellStart[row + x0]; k < _cellStart[row + x1 + 1]; k++)
                 {
-                    ref readonly var e = ref entries[k];
-                    var min = e.Min.AsVector128();
-                    var apart = Vector128.LessThan(e.Max.AsVector128(), low) | Vector128.GreaterThan(min, high);
+                    var t = items[k];
+                    ref readonly var box = ref boxes[t];
+                    var apart = Vector128.LessThan(box.Max.AsVector128(), low) | Vector128.GreaterThan(box.Min.AsVector128(), high);
                     if ((apart.ExtractMostSignificantBits() & 0b111) != 0)
                         continue;
-                    var t = min.AsInt32().GetElement(3);
                     ref readonly var triangle = ref _triangles[t];
                     if (!Intersect(origin, dir, in triangle, best, out var lambda))
                         continue;
