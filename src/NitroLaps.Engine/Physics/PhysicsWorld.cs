@@ -871,21 +871,40 @@ public sealed partial class PhysicsWorld : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool KeepsPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b)
+        if (AsShape(proxyA) is not { } a || AsShape(proxyB) is not { } b)
             return true;
         var bodyA = a.RigidBody;
         var bodyB = b.RigidBody;
         if (bodyA == bodyB || a is TriggerPart || b is TriggerPart)
             return false;
-        // The sealed type's test is a single compare; the abstract one's walks the tag's type chain.
-        var tagA = bodyA.Tag;
-        var tagB = bodyB.Tag;
-        var staticA = tagA is Rigidbody ? null : tagA as Collider;
-        var staticB = tagB is Rigidbody ? null : tagB as Collider;
+        var staticA = StaticCollider(bodyA.Tag);
+        var staticB = StaticCollider(bodyB.Tag);
         if (staticA is not null && (staticB is not null || staticA.AttachedAsTrigger))
             return false;
         return staticB is null || !staticB.AttachedAsTrigger;
     }
+
+    // The pair filters run for every candidate pair: a test against a sealed or exact type is one compare, while a
+    // test against a base class walks the object's type chain in a runtime call.
+
+    /// <summary>The proxy as a body's shape: the common kinds by their exact type, others by the full test.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static RigidBodyShape? AsShape(IDynamicTreeProxy proxy)
+    {
+        var type = proxy.GetType();
+        if (type == typeof(TransformedShape) || type == typeof(TriggerPart) || type == typeof(TriangleShape))
+            return Unsafe.As<RigidBodyShape>(proxy);
+        return proxy as RigidBodyShape;
+    }
+
+    /// <summary>The collider a static body carries as its tag; null for a moving body (which carries its rigidbody).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Collider? StaticCollider(object? tag) => tag switch
+    {
+        Rigidbody => null,
+        MeshCollider mesh => mesh,
+        _ => tag as Collider,
+    };
 
     /// <summary>A trigger collider's shape on a moving body, told apart from solid ones by its type alone.</summary>
     private sealed class TriggerPart : TransformedShape
@@ -911,7 +930,7 @@ public sealed partial class PhysicsWorld : IDisposable
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
-            if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b)
+            if (AsShape(proxyA) is not { } a || AsShape(proxyB) is not { } b)
                 return true;
             var staticA = a.RigidBody.MotionType == MotionType.Static;
             var staticB = b.RigidBody.MotionType == MotionType.Static;
