@@ -72,6 +72,7 @@ public sealed partial class PhysicsWorld
     private readonly List<CollisionEvent> _collisionEvents = new();
     private readonly List<long> _stale = new();
     private readonly List<IDynamicTreeProxy> _overlaps = new();
+    private JBoundingBox[] _bodyBounds = [];
     private readonly List<Behaviour> _receivers = new();
     private int _stamp;
 
@@ -217,13 +218,19 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// A static trigger (a checkpoint, a pickup) can only be touched by a body, and a race has only a handful of
     /// them: checking their shapes directly beats walking the tree full of track triangles around the trigger.
+    /// A body whose whole box misses the trigger's is passed over without looking at its shapes.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void GatherBodyShapes(in JBoundingBox box)
     {
-        foreach (var rb in _bodies)
+        var bounds = _bodyBounds;
+        for (var i = 0; i < _bodies.Count; i++)
         {
-            if (rb.Body is not { } body)
+            ref readonly var whole = ref bounds[i];
+            if (!(whole.Min.X <= box.Max.X && whole.Max.X >= box.Min.X && whole.Min.Y <= box.Max.Y && whole.Max.Y >= box.Min.Y
+                  && whole.Min.Z <= box.Max.Z && whole.Max.Z >= box.Min.Z))
+                continue;
+            if (_bodies[i].Body is not { } body)
                 continue;
             foreach (var s in body.Shapes)
             {
@@ -235,10 +242,45 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>Each body's box around all its shapes, as they are after this step (an empty box for a body without shapes).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void MeasureBodies()
+    {
+        if (_bodyBounds.Length < _bodies.Count)
+            _bodyBounds = new JBoundingBox[Math.Max(_bodies.Count, _bodyBounds.Length * 2)];
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var whole = new JBoundingBox(new JVector(float.MaxValue), new JVector(float.MinValue));
+            if (_bodies[i].Body is { } body)
+            {
+                foreach (var s in body.Shapes)
+                {
+                    // Comparisons a NaN never wins: a broken shape cannot hide its body's sound ones.
+                    var b = s.WorldBoundingBox;
+                    if (b.Min.X < whole.Min.X)
+                        whole.Min.X = b.Min.X;
+                    if (b.Min.Y < whole.Min.Y)
+                        whole.Min.Y = b.Min.Y;
+                    if (b.Min.Z < whole.Min.Z)
+                        whole.Min.Z = b.Min.Z;
+                    if (b.Max.X > whole.Max.X)
+                        whole.Max.X = b.Max.X;
+                    if (b.Max.Y > whole.Max.Y)
+                        whole.Max.Y = b.Max.Y;
+                    if (b.Max.Z > whole.Max.Z)
+                        whole.Max.Z = b.Max.Z;
+                }
+            }
+            _bodyBounds[i] = whole;
+        }
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FindTriggerOverlaps()
     {
         var tree = _world.DynamicTree;
+        if (_triggers.Count > 0)
+            MeasureBodies();
         for (var i = 0; i < _triggers.Count; i++)
         {
             var trigger = _triggers[i];

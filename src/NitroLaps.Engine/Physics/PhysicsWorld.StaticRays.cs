@@ -1,6 +1,9 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+using NitroLaps.Engine.Core;
 
 namespace NitroLaps.Engine.Physics;
 
@@ -19,24 +22,70 @@ public sealed partial class PhysicsWorld
 
     private StaticTriangleGrid? _grid;
     private bool _gridStale = true;
-    private Func<Collider, bool>? _acceptsCollider;
 
-    // The static colliders that are not in the grid (boxes, spheres), solid ones apart from triggers: most rays
-    // skip triggers, and the checkpoint and gate volumes are most of these.
-    private readonly List<Collider> _raySolidStatics = new();
-    private readonly List<Collider> _rayTriggerStatics = new();
+    /// <summary>
+    /// The shapes a short ray checks one by one, flat: the bodies' (in body order), then the solid static ones, then
+    /// the static triggers (most rays skip them; the checkpoint and gate volumes are most of the statics).
+    /// </summary>
+    private RayPart[] _rayParts = [];
+    private int _bodyPartsEnd, _solidPartsEnd, _rayPartsEnd;
+    private bool _rayPartsStale = true;
 
-    private void StaticsChanged() => _gridStale = true;
-
-    private void SortRayStatics()
+    private struct RayPart
     {
-        _raySolidStatics.Clear();
-        _rayTriggerStatics.Clear();
+        public RigidBodyShape Shape;
+        public Collider Collider;
+        public GameObject Object; // the layer is read at each ray: it may change between steps
+        public Rigidbody? Owner;
+        public bool Trigger;
+    }
+
+    private void MeshStaticChanged(Collider c)
+    {
+        if (c is MeshCollider && c.Owner is null)
+            _gridStale = true;
+    }
+
+    private void RayPartsChanged() => _rayPartsStale = true;
+
+    private void GatherRayParts()
+    {
+        _rayPartsEnd = 0;
+        foreach (var rb in _bodies)
+        {
+            foreach (var c in rb.Colliders)
+                AddRayParts(c, rb);
+        }
+        _bodyPartsEnd = _rayPartsEnd;
         foreach (var c in _statics)
         {
-            if (c is MeshCollider)
-                continue;
-            (c.AttachedAsTrigger ? _rayTriggerStatics : _raySolidStatics).Add(c);
+            if (c is not MeshCollider && !c.AttachedAsTrigger)
+                AddRayParts(c, null);
+        }
+        _solidPartsEnd = _rayPartsEnd;
+        foreach (var c in _statics)
+        {
+            if (c is not MeshCollider && c.AttachedAsTrigger)
+                AddRayParts(c, null);
+        }
+        // Nothing left behind keeps a removed collider alive.
+        Array.Clear(_rayParts, _rayPartsEnd, _rayParts.Length - _rayPartsEnd);
+    }
+
+    private void AddRayParts(Collider c, Rigidbody? owner)
+    {
+        foreach (var shape in c.Shapes)
+        {
+            if (_rayPartsEnd == _rayParts.Length)
+                Array.Resize(ref _rayParts, Math.Max(16, _rayParts.Length * 2));
+            _rayParts[_rayPartsEnd++] = new RayPart
+            {
+                Shape = shape,
+                Collider = c,
+                Object = c.gameObject,
+                Owner = owner,
+                Trigger = c.AttachedAsTrigger,
+            };
         }
     }
 
@@ -51,36 +100,43 @@ public sealed partial class PhysicsWorld
         if (_gridStale)
         {
             _grid = StaticTriangleGrid.Build(_statics, MaxGridCells);
-            SortRayStatics();
             _gridStale = false;
+        }
+        if (_rayPartsStale)
+        {
+            GatherRayParts();
+            _rayPartsStale = false;
         }
 
         var best = maxDistance;
         Collider? bestCollider = null;
         var bestNormal = Vector3.Zero;
-        _acceptsCollider ??= AcceptsCollider;
-        if (_grid is { } grid && !grid.Raycast(origin, dir, ref best, ref bestCollider, ref bestNormal, _acceptsCollider))
+        if (_grid is { } grid && !grid.Raycast(origin, dir, ref best, ref bestCollider, ref bestNormal, this))
             return false;
 
         var end = origin + dir * best;
         var from = J.V(origin);
         var unit = J.V(dir);
-        for (var i = 0; i < _bodies.Count; i++)
+        var parts = _rayParts;
+        var mask = _queryMask;
+        var ignore = _queryIgnore;
+        var triggers = _queryTriggers;
+        // The layer and trigger test first: most shapes (other cars under a wheel ray, checkpoint volumes) fail it.
+        // A car's own rays skip the car's shapes.
+        for (var i = 0; i < _bodyPartsEnd; i++)
         {
-            var body = _bodies[i];
-            // A car's own wheel rays skip the car as a whole, not collider by collider.
-            if (body == _queryIgnore)
+            ref readonly var part = ref parts[i];
+            if (part.Owner == ignore || (part.Trigger && !triggers) || (mask & (1 << Layers.Clamp(part.Object.layer))) == 0)
                 continue;
-            var colliders = body.Colliders;
-            for (var k = 0; k < colliders.Count; k++)
-                CastAt(colliders[k], from, unit, origin, ref end, ref best, ref bestCollider, ref bestNormal);
+            CastAt(in part, from, unit, origin, ref end, ref best, ref bestCollider, ref bestNormal);
         }
-        for (var i = 0; i < _raySolidStatics.Count; i++)
-            CastAt(_raySolidStatics[i], from, unit, origin, ref end, ref best, ref bestCollider, ref bestNormal);
-        if (_queryTriggers)
+        var statics = triggers ? _rayPartsEnd : _solidPartsEnd;
+        for (var i = _bodyPartsEnd; i < statics; i++)
         {
-            for (var i = 0; i < _rayTriggerStatics.Count; i++)
-                CastAt(_rayTriggerStatics[i], from, unit, origin, ref end, ref best, ref bestCollider, ref bestNormal);
+            ref readonly var part = ref parts[i];
+            if ((mask & (1 << Layers.Clamp(part.Object.layer))) == 0)
+                continue;
+            CastAt(in part, from, unit, origin, ref end, ref best, ref bestCollider, ref bestNormal);
         }
 
         if (bestCollider is null)
@@ -90,30 +146,23 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void CastAt(Collider c, in Jitter2.LinearMath.JVector from, in Jitter2.LinearMath.JVector unit, Vector3 origin, ref Vector3 end,
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void CastAt(in RayPart part, in JVector from, in JVector unit, Vector3 origin, ref Vector3 end,
         ref float best, ref Collider? bestCollider, ref Vector3 bestNormal)
     {
-        // The layer and trigger test first: most colliders (other cars under a wheel ray, checkpoint volumes) fail it.
-        if ((_queryIgnore is not null && c.Owner == _queryIgnore) || !AcceptsCollider(c))
+        var shape = part.Shape;
+        var box = shape.WorldBoundingBox;
+        if (!SegmentTouchesBox(origin, end, J.V(box.Min), J.V(box.Max)))
             return;
-        var shapes = c.Shapes;
-        for (var s = 0; s < shapes.Count; s++)
-        {
-            var shape = shapes[s];
-            var box = shape.WorldBoundingBox;
-            if (!SegmentTouchesBox(origin, end, J.V(box.Min), J.V(box.Max)))
-                continue;
-            if (!shape.RayCast(in from, in unit, out var normal, out var lambda) || !(lambda < best))
-                continue;
-            // A ray starting inside a shape reports a zero distance and no normal: not a hit.
-            if (lambda <= 0f && normal.LengthSquared() == 0f)
-                continue;
-            best = lambda;
-            bestCollider = c;
-            bestNormal = J.V(normal);
-            end = origin + J.V(unit) * lambda;
-        }
+        if (!shape.RayCast(in from, in unit, out var normal, out var lambda) || !(lambda < best))
+            return;
+        // A ray starting inside a shape reports a zero distance and no normal: not a hit.
+        if (lambda <= 0f && normal.LengthSquared() == 0f)
+            return;
+        best = lambda;
+        bestCollider = part.Collider;
+        bestNormal = J.V(normal);
+        end = origin + J.V(unit) * lambda;
     }
 
     private bool AcceptsCollider(Collider c) =>
@@ -135,26 +184,29 @@ public sealed partial class PhysicsWorld
         /// </summary>
         private const float BoxSlack = 0.01f;
 
-        private readonly Vector3[] _a, _e1, _e2, _n;
-        private readonly Vector3[] _boxMin, _boxMax;
+        /// <summary>A triangle's widened box, the fourth lanes unused: tested three lanes at once.</summary>
+        private struct Box
+        {
+            public Vector4 Min, Max;
+        }
+
+        /// <summary>What the exact test reads, and the normal a hit reports.</summary>
+        private struct Triangle
+        {
+            public Vector3 A, E1, E2, N;
+        }
+
+        private readonly Box[] _boxes;
+        private readonly Triangle[] _triangles;
         private readonly Collider[] _owner;
         private readonly int[] _cellStart, _cellItems;
         private readonly float _minX, _minZ, _cell;
         private readonly int _nx, _nz;
 
-        private StaticTriangleGrid(Vector3[] a, Vector3[] e1, Vector3[] e2, Vector3[] n, Collider[] owner,
-            int[] cellStart, int[] cellItems, float minX, float minZ, float cell, int nx, int nz)
+        private StaticTriangleGrid(Box[] boxes, Triangle[] triangles, Collider[] owner, int[] cellStart, int[] cellItems, float minX,
+            float minZ, float cell, int nx, int nz)
         {
-            (_a, _e1, _e2, _n, _owner) = (a, e1, e2, n, owner);
-            _boxMin = new Vector3[a.Length];
-            _boxMax = new Vector3[a.Length];
-            for (var t = 0; t < a.Length; t++)
-            {
-                Vector3 p = a[t], q = p + e1[t], r = p + e2[t];
-                _boxMin[t] = Vector3.Min(p, Vector3.Min(q, r)) - new Vector3(BoxSlack);
-                _boxMax[t] = Vector3.Max(p, Vector3.Max(q, r)) + new Vector3(BoxSlack);
-            }
-            (_cellStart, _cellItems) = (cellStart, cellItems);
+            (_boxes, _triangles, _owner, _cellStart, _cellItems) = (boxes, triangles, owner, cellStart, cellItems);
             (_minX, _minZ, _cell, _nx, _nz) = (minX, minZ, cell, nx, nz);
         }
 
@@ -198,10 +250,10 @@ public sealed partial class PhysicsWorld
             var nx = Math.Max(1, (int)(size.X / cell) + 1);
             var nz = Math.Max(1, (int)(size.Y / cell) + 1);
             var counts = new int[nx * nz + 1];
+            int[]? items = null;
+            int[]? fill = null;
             for (var pass = 0; pass < 2; pass++)
             {
-                int[]? items = null;
-                int[]? fill = null;
                 if (pass == 1)
                 {
                     for (var i = 1; i < counts.Length; i++)
@@ -228,23 +280,30 @@ public sealed partial class PhysicsWorld
                         }
                     }
                 }
-                if (pass == 1)
-                {
-                    return new StaticTriangleGrid(a.ToArray(), e1.ToArray(), e2.ToArray(), n.ToArray(), owner.ToArray(),
-                        counts, items!, min.X, min.Y, cell, nx, nz);
-                }
             }
-            return null;
+            var triangles = new Triangle[a.Count];
+            var boxes = new Box[a.Count];
+            for (var t = 0; t < triangles.Length; t++)
+            {
+                Vector3 p = a[t], q = p + e1[t], r = p + e2[t];
+                triangles[t] = new Triangle { A = p, E1 = e1[t], E2 = e2[t], N = n[t] };
+                boxes[t] = new Box
+                {
+                    Min = new Vector4(Vector3.Min(p, Vector3.Min(q, r)) - new Vector3(BoxSlack), 0f),
+                    Max = new Vector4(Vector3.Max(p, Vector3.Max(q, r)) + new Vector3(BoxSlack), 0f),
+                };
+            }
+            return new StaticTriangleGrid(boxes, triangles, owner.ToArray(), counts, items!, min.X, min.Y, cell, nx, nz);
         }
 
         private static int Cell(float v, float min, float cell, int count) => Math.Clamp((int)((v - min) / cell), 0, count - 1);
 
         /// <summary>
-        /// Lowers <paramref name="best"/> to the nearest front-facing triangle the ray meets before it. False when the
-        /// ray's cells would be too many to walk.
+        /// Lowers <paramref name="best"/> to the nearest front-facing triangle the ray meets before it, of a collider
+        /// the world's query takes. False when the ray's cells would be too many to walk.
         /// </summary>
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        public bool Raycast(Vector3 origin, Vector3 dir, ref float best, ref Collider? hitCollider, ref Vector3 hitNormal, Func<Collider, bool> accepts)
+        public bool Raycast(Vector3 origin, Vector3 dir, ref float best, ref Collider? hitCollider, ref Vector3 hitNormal, PhysicsWorld query)
         {
             var end = origin + dir * best;
             var x0 = (int)MathF.Floor((Math.Min(origin.X, end.X) - _minX) / _cell);
@@ -261,56 +320,56 @@ public sealed partial class PhysicsWorld
                 return false;
             // Hits lie on the ray between its origin and end, and the end only comes nearer as hits are found: a
             // triangle whose box misses this segment's box cannot be hit (most triangles of a cell, for a wheel ray).
-            var low = Vector3.Min(origin, end);
-            var high = Vector3.Max(origin, end);
+            var low = Vector3.Min(origin, end).AsVector128();
+            var high = Vector3.Max(origin, end).AsVector128();
             Collider? lastRejected = null;
             Collider? lastAccepted = null;
+            var boxes = _boxes;
+            var items = _cellItems;
             for (var z = z0; z <= z1; z++)
             {
-                for (var x = x0; x <= x1; x++)
+                var row = z * _nx;
+                for (var k = _cellStart[row + x0]; k < _cellStart[row + x1 + 1]; k++)
                 {
-                    var index = z * _nx + x;
-                    for (var k = _cellStart[index]; k < _cellStart[index + 1]; k++)
+                    var t = items[k];
+                    ref readonly var box = ref boxes[t];
+                    var apart = Vector128.LessThan(box.Max.AsVector128(), low) | Vector128.GreaterThan(box.Min.AsVector128(), high);
+                    if ((apart.ExtractMostSignificantBits() & 0b111) != 0)
+                        continue;
+                    ref readonly var triangle = ref _triangles[t];
+                    if (!Intersect(origin, dir, in triangle, best, out var lambda))
+                        continue;
+                    var owner = _owner[t];
+                    if (owner != lastAccepted)
                     {
-                        var t = _cellItems[k];
-                        var min = _boxMin[t];
-                        var max = _boxMax[t];
-                        if (max.X < low.X || min.X > high.X || max.Z < low.Z || min.Z > high.Z || max.Y < low.Y || min.Y > high.Y)
-                            continue;
-                        if (!Intersect(origin, dir, t, best, out var lambda))
-                            continue;
-                        var owner = _owner[t];
-                        if (owner != lastAccepted)
+                        if (owner == lastRejected || !query.AcceptsCollider(owner))
                         {
-                            if (owner == lastRejected || !accepts(owner))
-                            {
-                                lastRejected = owner;
-                                continue;
-                            }
-                            lastAccepted = owner;
+                            lastRejected = owner;
+                            continue;
                         }
-                        best = lambda;
-                        hitCollider = owner;
-                        hitNormal = _n[t];
+                        lastAccepted = owner;
                     }
+                    best = lambda;
+                    hitCollider = owner;
+                    hitNormal = triangle.N;
                 }
             }
             return true;
         }
 
         // Front faces only, as the tree's triangle test: the ray must come against the normal.
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        private bool Intersect(Vector3 origin, Vector3 dir, int t, float best, out float lambda)
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static bool Intersect(Vector3 origin, Vector3 dir, in Triangle e, float best, out float lambda)
         {
             lambda = 0f;
-            var e1 = _e1[t];
-            var e2 = _e2[t];
+            var e1 = e.E1;
+            var e2 = e.E2;
             var p = Vector3.Cross(dir, e2);
             var det = Vector3.Dot(e1, p);
             if (!(det > 1e-12f))
                 return false;
             var inv = 1f / det;
-            var s = origin - _a[t];
+            var s = origin - e.A;
             var u = Vector3.Dot(s, p) * inv;
             if (u < 0f || u > 1f)
                 return false;

@@ -256,6 +256,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         rb.SyncedVersion = t.Version;
         _bodies.Add(rb);
+        RayPartsChanged();
         MarkMass(rb);
 
         // Colliders below may have been static or part of another body until now.
@@ -280,6 +281,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _world.Remove(body);
         rb.Body = null;
         _bodies.Remove(rb);
+        RayPartsChanged();
     }
 
     /// <summary>The nearest registered body on the collider's object or an ancestor.</summary>
@@ -356,13 +358,15 @@ public sealed partial class PhysicsWorld : IDisposable
             _byShape[shape.ShapeId] = c;
         if (c.AttachedAsTrigger)
             _triggers.Add(c);
+        RayPartsChanged();
         _newShapes.Clear();
     }
 
     private void Detach(Collider c)
     {
         ForgetPlanes(c);
-        StaticsChanged();
+        MeshStaticChanged(c);
+        RayPartsChanged();
         foreach (var shape in c.Shapes)
             _byShape.Remove(shape.ShapeId);
         if (c.Owner is not null)
@@ -404,7 +408,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private void PlaceStatic(Collider c)
     {
         ForgetPlanes(c);
-        StaticsChanged();
+        MeshStaticChanged(c);
         var t = c.transform;
         var q = t.rotation;
         var body = c.StaticBody!;
@@ -836,6 +840,8 @@ public sealed partial class PhysicsWorld : IDisposable
         _byShape.Clear();
         _planes.Clear();
         _grid = null;
+        _rayParts = [];
+        _bodyPartsEnd = _solidPartsEnd = _rayPartsEnd = 0;
         ClearContactState();
         _world.Dispose();
 
@@ -865,18 +871,40 @@ public sealed partial class PhysicsWorld : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool KeepsPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b)
+        if (AsShape(proxyA) is not { } a || AsShape(proxyB) is not { } b)
             return true;
         var bodyA = a.RigidBody;
         var bodyB = b.RigidBody;
         if (bodyA == bodyB || a is TriggerPart || b is TriggerPart)
             return false;
-        var staticA = bodyA.Tag as Collider;
-        var staticB = bodyB.Tag as Collider;
+        var staticA = StaticCollider(bodyA.Tag);
+        var staticB = StaticCollider(bodyB.Tag);
         if (staticA is not null && (staticB is not null || staticA.AttachedAsTrigger))
             return false;
         return staticB is null || !staticB.AttachedAsTrigger;
     }
+
+    // The pair filters run for every candidate pair: a test against a sealed or exact type is one compare, while a
+    // test against a base class walks the object's type chain in a runtime call.
+
+    /// <summary>The proxy as a body's shape: the common kinds by their exact type, others by the full test.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static RigidBodyShape? AsShape(IDynamicTreeProxy proxy)
+    {
+        var type = proxy.GetType();
+        if (type == typeof(TransformedShape) || type == typeof(TriggerPart) || type == typeof(TriangleShape))
+            return Unsafe.As<RigidBodyShape>(proxy);
+        return proxy as RigidBodyShape;
+    }
+
+    /// <summary>The collider a static body carries as its tag; null for a moving body (which carries its rigidbody).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Collider? StaticCollider(object? tag) => tag switch
+    {
+        Rigidbody => null,
+        MeshCollider mesh => mesh,
+        _ => tag as Collider,
+    };
 
     /// <summary>A trigger collider's shape on a moving body, told apart from solid ones by its type alone.</summary>
     private sealed class TriggerPart : TransformedShape
@@ -902,16 +930,20 @@ public sealed partial class PhysicsWorld : IDisposable
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
-            if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b)
+            if (AsShape(proxyA) is not { } a || AsShape(proxyB) is not { } b)
                 return true;
-            if (a.RigidBody.MotionType == MotionType.Static && b.RigidBody.MotionType == MotionType.Static)
+            var staticA = a.RigidBody.MotionType == MotionType.Static;
+            var staticB = b.RigidBody.MotionType == MotionType.Static;
+            if (staticA && staticB)
                 return false;
             var map = _owner._byShape;
             if (!map.TryGetValue(a.ShapeId, out var ca) || !map.TryGetValue(b.ShapeId, out var cb) || !_owner.Collides(ca, cb))
                 return false;
-            if (a is TriangleShape ta && b is not TriangleShape)
+            // A bare triangle is a static mesh's (a body wraps each of its shapes): the other one of the pair is then a
+            // moving body's, never a triangle. Testing the static side's type alone spares a type walk per pair.
+            if (staticA && a is TriangleShape ta)
                 return !_owner.ClearOfPlane(ta, b);
-            if (b is TriangleShape tb && a is not TriangleShape)
+            if (staticB && b is TriangleShape tb)
                 return !_owner.ClearOfPlane(tb, a);
             return true;
         }

@@ -73,6 +73,80 @@ public class ShortRayTests : PhysicsTest
         Assert.True(Vector3.Dot(reference.normal, hit.normal) > 0.999f, $"normal {hit.normal} against {reference.normal}");
     }
 
+    public enum Change
+    {
+        BodyAdded,
+        StaticBoxAdded,
+        StaticTriggerAdded,
+        CarColliderRemoved,
+        CarRemoved,
+        CarLayerChanged,
+        CarMoved,
+    }
+
+    /// <summary>What each change leaves for a ray straight down through the car's place, with and without triggers.</summary>
+    public static TheoryData<Change, string, string> Changes => new()
+    {
+        // change, nearest without triggers, nearest with triggers
+        { Change.BodyAdded, "other car", "other car" },
+        { Change.StaticBoxAdded, "crate", "crate" },
+        { Change.StaticTriggerAdded, "car", "pickup" },
+        { Change.CarColliderRemoved, "low road", "low road" },
+        { Change.CarRemoved, "low road", "low road" },
+        { Change.CarLayerChanged, "low road", "low road" },
+        { Change.CarMoved, "low road", "low road" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void Short_rays_see_bodies_and_statics_changed_after_the_first_ray(Change change, string solid, string withTriggers)
+    {
+        BuildCourse();
+        var down = new Vector3(-4.1f, 6f, 0.3f);
+        // The first short rays gather what they check one by one; the change must reach them.
+        Assert.True(Physics3D.Raycast(down, -Vector3.UnitY, out var first, 8f));
+        Assert.Equal("car", first.collider.name);
+        var mask = Physics3D.DefaultRaycastLayers;
+        switch (change)
+        {
+            case Change.BodyAdded:
+                var other = Box("other car", new Vector3(-4f, 4f, 0f), new Vector3(2f, 1f, 4f), layer: Layers.Car);
+                other.AddComponent(new Rigidbody { isKinematic = true });
+                break;
+            case Change.StaticBoxAdded:
+                Box("crate", new Vector3(-4f, 4f, 0f), new Vector3(1f, 1f, 1f));
+                break;
+            case Change.StaticTriggerAdded:
+                Box("pickup", new Vector3(-4f, 4f, 0f), new Vector3(1f, 1f, 1f), trigger: true);
+                break;
+            case Change.CarColliderRemoved:
+                _car.GetComponent<BoxCollider>()!.enabled = false;
+                break;
+            case Change.CarRemoved:
+                GameObject.Destroy(_car.gameObject);
+                Step();
+                break;
+            case Change.CarLayerChanged:
+                // No step in between: the layer is read when the ray is cast.
+                _car.gameObject.layer = Layers.Car;
+                mask &= ~(1 << Layers.Car);
+                break;
+            case Change.CarMoved:
+                _car.transform.position = new Vector3(-4f, 2f, 6f);
+                StepPhysics(1);
+                break;
+        }
+
+        foreach (var (triggers, expected) in new[] { (false, solid), (true, withTriggers) })
+        {
+            Assert.True(Physics3D.Raycast(down, -Vector3.UnitY, out var hit, 8f, mask, queryTriggers: triggers));
+            Assert.Equal(expected, hit.collider.name);
+            Assert.True(Physics3D.Raycast(down, -Vector3.UnitY, out var reference, layerMask: mask, queryTriggers: triggers));
+            Assert.Same(reference.collider, hit.collider);
+            Assert.Equal(reference.distance, hit.distance, 1e-3f);
+        }
+    }
+
     [Fact]
     public void A_short_ray_sees_a_track_piece_where_it_was_moved()
     {

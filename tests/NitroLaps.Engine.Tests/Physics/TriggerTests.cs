@@ -62,6 +62,43 @@ public class TriggerTests : PhysicsTest
         AssertNoComponentErrors();
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_static_trigger_notices_the_one_shape_of_a_long_body_that_reaches_it(bool teleported)
+    {
+        ContactLog gate = null!;
+        GameObject car = null!;
+        Build(_ =>
+        {
+            gate = Box("gate", new Vector3(0f, 0f, 20f), new Vector3(2f), trigger: true, layer: Layers.Trigger).AddComponent<ContactLog>();
+            Box("far gate", new Vector3(0f, 0f, -20f), new Vector3(2f), trigger: true, layer: Layers.Trigger);
+            // A body 12 m long: a box at each end, nothing between.
+            car = new GameObject("car") { layer = Layers.Car };
+            car.transform.position = teleported ? new Vector3(40f, 0f, 0f) : new Vector3(0f, 0f, 6f);
+            foreach (var (name, z) in new[] { ("tail", -6f), ("nose", 6f) })
+            {
+                var end = new GameObject(name) { layer = Layers.Car };
+                end.transform.SetParent(car.transform, worldPositionStays: false);
+                end.transform.localPosition = new Vector3(0f, 0f, z);
+                end.AddComponent(new BoxCollider { size = new Vector3(1f) });
+            }
+            car.AddComponent(new Rigidbody { useGravity = false, velocity = new Vector3(0f, 0f, 4f) }).drag = 0f;
+        });
+        if (teleported)
+        {
+            StepPhysics(5);
+            Assert.Empty(gate.Calls);
+            car.transform.position = new Vector3(0f, 0f, 6f);
+        }
+        StepSeconds(3f);
+
+        // At 4 m/s the nose reaches the gate after some 1.6 s; the tail, 12 m behind, would need almost 5 s.
+        Assert.NotEmpty(gate.Calls);
+        Assert.Equal("enter nose", gate.Calls[0]);
+        Assert.DoesNotContain(gate.Calls, c => c.EndsWith(" tail", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Colliders_without_bodies_do_not_trigger_each_other()
     {
