@@ -50,14 +50,19 @@ public class Minimap_Cam_Script : Behaviour
     }
 
     /// <summary>Among all objects tagged "car", the last whose race status marks the player's car.</summary>
-    public static GameObject? FindPlayerCar()
+    public static GameObject? FindPlayerCar() => FindPlayerCar(new List<GameObject>());
+
+    /// <summary>As <see cref="FindPlayerCar()"/>, searching through a list the caller keeps (left empty), for every frame.</summary>
+    public static GameObject? FindPlayerCar(List<GameObject> scratch)
     {
+        GameObject.FindGameObjectsWithTag(Tags.car, scratch);
         GameObject? found = null;
-        foreach (var car in GameObject.FindGameObjectsWithTag(Tags.car))
+        foreach (var car in scratch)
         {
             if (car.GetComponent<CarStatus>() is { _is_Player_Car: true })
                 found = car;
         }
+        scratch.Clear();
         return found;
     }
 
