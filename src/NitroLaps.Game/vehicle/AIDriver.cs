@@ -58,6 +58,8 @@ public class AIDriver : Behaviour
     private int _preparedCount;
     private float[] _segmentLength = Array.Empty<float>();
     private float[] _radius = Array.Empty<float>();
+    private float[] _cornerSquares = Array.Empty<float>();
+    private float _cornerLateral = float.NaN;
 
     private int _segment = -1;
     private float _stuckFor;
@@ -189,6 +191,17 @@ public class AIDriver : Behaviour
         }
         OffRoad = offset > off_road_distance;
 
+        // Backing out follows neither the line nor the traffic: nothing below is needed, no side ray cast.
+        if (_recoverFor > 0f)
+        {
+            _recoverFor -= dt;
+            car.gas_input = 0f;
+            car.brake_input = 1f;
+            car.steer_input = _recoverSteer;
+            car.nos_input = false;
+            return;
+        }
+
         // ---- where to steer ----
         var lookAhead = OffRoad ? 8f : 5f + 0.45f * speed;
         var target = PointAhead(path, projection, lookAhead);
@@ -235,15 +248,6 @@ public class AIDriver : Behaviour
         }
 
         // ---- stuck ----
-        if (_recoverFor > 0f)
-        {
-            _recoverFor -= dt;
-            car.gas_input = 0f;
-            car.brake_input = 1f;
-            car.steer_input = _recoverSteer;
-            car.nos_input = false;
-            return;
-        }
         var trying = car.gas_input > 0.3f && car.handbrake_input < 0.5f && car.engine_running;
         if (trying && car.speed_kmh < StuckSpeedKmh)
         {
@@ -356,7 +360,12 @@ public class AIDriver : Behaviour
 
     // ---------------------------------------------------------------- the line
 
-    private int Next(int i, int n) => loop ? (i + 1) % n : Math.Min(i + 1, n - 1);
+    private int Next(int i, int n)
+    {
+        var j = i + 1;
+        // A division only where the line wraps round.
+        return loop ? ((uint)j < (uint)n ? j : j % n) : Math.Min(j, n - 1);
+    }
 
     private int Previous(int i, int n) => loop ? (i - 1 + n) % n : Math.Max(i - 1, 0);
 
@@ -440,24 +449,42 @@ public class AIDriver : Behaviour
         var lateral = grip * 9.81f * CornerGripShare;
         var horizon = speed * speed / (2f * PlannedBraking) + 25f;
         var best = CornerSpeed(_segment, lateral);
+        var cornerSquares = CornerSquares(lateral);
         var vertex = Next(_segment, n);
         var distance = Vector3.Distance(from, path[vertex]);
+        // Roots keep their order, so the least speed squared gives the least speed: one root, not one per corner.
+        var least = float.PositiveInfinity;
         for (var guard = 0; guard < n && distance < horizon; guard++)
         {
-            var corner = CornerSpeed(vertex, lateral);
-            best = Math.Min(best, MathF.Sqrt(corner * corner + 2f * PlannedBraking * distance));
+            least = Math.Min(least, cornerSquares[vertex] + 2f * PlannedBraking * distance);
             if (!loop && vertex == n - 1)
             {
-                best = Math.Min(best, MathF.Sqrt(2f * PlannedBraking * distance));
+                least = Math.Min(least, 2f * PlannedBraking * distance);
                 break;
             }
             distance += _segmentLength[vertex];
             vertex = Next(vertex, n);
         }
-        return best;
+        return Math.Min(best, MathF.Sqrt(least));
     }
 
     private float CornerSpeed(int vertex, float lateral) => MathF.Sqrt(lateral * _radius[vertex]);
+
+    /// <summary>Each point's corner speed squared, for this grip; worked out again when the grip or the line changes.</summary>
+    private float[] CornerSquares(float lateral)
+    {
+        if (_cornerSquares.Length == _radius.Length && _cornerLateral == lateral)
+            return _cornerSquares;
+        if (_cornerSquares.Length != _radius.Length)
+            _cornerSquares = new float[_radius.Length];
+        _cornerLateral = lateral;
+        for (var i = 0; i < _radius.Length; i++)
+        {
+            var corner = CornerSpeed(i, lateral);
+            _cornerSquares[i] = corner * corner;
+        }
+        return _cornerSquares;
+    }
 
     /// <summary>Segment lengths and the line's turning radius at each point, worked out once per route.</summary>
     private void Prepare(IReadOnlyList<Vector3> path)
@@ -469,6 +496,7 @@ public class AIDriver : Behaviour
         _preparedCount = n;
         _segmentLength = new float[n];
         _radius = new float[n];
+        _cornerLateral = float.NaN;
         for (var i = 0; i < n; i++)
             _segmentLength[i] = loop || i < n - 1 ? Vector3.Distance(path[i], path[Next(i, n)]) : 0f;
         const float span = 7f;

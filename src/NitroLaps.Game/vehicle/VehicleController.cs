@@ -122,6 +122,7 @@ public class VehicleController : Behaviour
     private readonly float[] _spinAngle = new float[4];
     private readonly Transform?[] _wheelVisuals = new Transform?[4];
     private readonly RaycastHit[] _hits = new RaycastHit[4];
+    private readonly Vector3[] _anchorsInWorld = new Vector3[4];
 
     private Rigidbody? _body;
     private CarGeometry _geometry = CarGeometry.For(CarShape.Hatch);
@@ -310,6 +311,7 @@ public class VehicleController : Behaviour
         for (var i = 0; i < 4; i++)
         {
             var anchor = t.TransformPoint(_anchors[i]);
+            _anchorsInWorld[i] = anchor;
             if (Physics3D.Raycast(anchor, -up, out var hit, _rayLength, _groundMask, body))
             {
                 _hits[i] = hit;
@@ -379,9 +381,11 @@ public class VehicleController : Behaviour
         var holdVelocity = _holding ? (_holdPoint - com) * HoldGain : Vector3.Zero;
 
         // ---- tyres ----
+        // Forces only add up until the solver runs: the car stands where it stood when its rays were cast.
+        var steeredHeading = Vector3.Transform(forward, steerTurn);
         for (var i = 0; i < 4; i++)
         {
-            var anchor = t.TransformPoint(_anchors[i]);
+            var anchor = _anchorsInWorld[i];
             var front = i < 2;
             var partner = i ^ 1;
             var roll = _antiRoll * (_compression[i] - _compression[partner]);
@@ -415,7 +419,7 @@ public class VehicleController : Behaviour
                 body.AddForceAtPosition(normal * stop, anchor);
                 load += stop * Vector3.Dot(normal, up);
             }
-            var heading = front ? Vector3.Transform(forward, steerTurn) : forward;
+            var heading = front ? steeredHeading : forward;
             var f = heading - normal * Vector3.Dot(heading, normal);
             var fl = f.Length();
             if (fl < 1e-4f)
@@ -423,7 +427,8 @@ public class VehicleController : Behaviour
             f /= fl;
             var r = Vector3.Cross(normal, f);
 
-            var contactVelocity = body.GetPointVelocity(hit.point) - holdVelocity;
+            var atContact = body.GetPointVelocity(hit.point);
+            var contactVelocity = atContact - holdVelocity;
             var vLong = Vector3.Dot(contactVelocity, f);
             var vSide = Vector3.Dot(contactVelocity, r);
             var gLong = Vector3.Dot(gravity, f) * gravityLead;
@@ -468,7 +473,7 @@ public class VehicleController : Behaviour
 
             var lift = Vector3.Dot(com - hit.point, up) * ForceHeight;
             body.AddForceAtPosition(f * fLong + r * fSide, hit.point + up * lift);
-            _spinSpeed[i] = locked ? 0f : Vector3.Dot(body.GetPointVelocity(hit.point), f) / _geometry.WheelRadius;
+            _spinSpeed[i] = locked ? 0f : Vector3.Dot(atContact, f) / _geometry.WheelRadius;
         }
 
         // ---- air ----
