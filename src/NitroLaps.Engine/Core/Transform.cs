@@ -42,6 +42,14 @@ public sealed class Transform
         set { _localScale = value; Touch(); }
     }
 
+    /// <summary>Sets the local position and rotation together: one change, where the two setters make two.</summary>
+    public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        _localPosition = position;
+        _localRotation = Quaternion.Normalize(rotation);
+        Touch();
+    }
+
     public Vector3 localEulerAngles
     {
         get => EulerMath.ToEuler(_localRotation);

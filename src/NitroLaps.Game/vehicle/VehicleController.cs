@@ -520,7 +520,8 @@ public class VehicleController : Behaviour
     {
         var dt = Time.DeltaTime;
         var g = _geometry;
-        var steer = _steerAngle * (MathF.PI / 180f);
+        // Steer (yaw) then spin (pitch), no roll: the product of the two half-angle turns, written out.
+        var (steerSin, steerCos) = MathF.SinCos(_steerAngle * (MathF.PI / 180f) * 0.5f);
         for (var i = 0; i < 4; i++)
         {
             var wheel = _wheelVisuals[i];
@@ -528,9 +529,16 @@ public class VehicleController : Behaviour
                 continue;
             var drop = wheels_grounded[i] ? _hitDistance[i] - g.WheelRadius : g.Travel;
             var a = _anchors[i];
-            wheel.localPosition = new Vector3(a.X, a.Y - Math.Clamp(drop, 0f, g.Travel), a.Z);
-            _spinAngle[i] = (_spinAngle[i] + _spinSpeed[i] * dt) % MathF.Tau;
-            wheel.localRotation = Quaternion.CreateFromYawPitchRoll(i < 2 ? steer : 0f, _spinAngle[i], 0f);
+            var spin = _spinAngle[i] + _spinSpeed[i] * dt;
+            // Within a turn either way the remainder is the angle itself.
+            if (!(MathF.Abs(spin) < MathF.Tau))
+                spin %= MathF.Tau;
+            _spinAngle[i] = spin;
+            var (spinSin, spinCos) = MathF.SinCos(spin * 0.5f);
+            var turn = i < 2
+                ? new Quaternion(steerCos * spinSin, steerSin * spinCos, -steerSin * spinSin, steerCos * spinCos)
+                : new Quaternion(spinSin, 0f, 0f, spinCos);
+            wheel.SetLocalPositionAndRotation(new Vector3(a.X, a.Y - Math.Clamp(drop, 0f, g.Travel), a.Z), turn);
         }
     }
 }

@@ -36,6 +36,30 @@ public class ObjectTests : SceneTest
         Assert.Same(child.transform, parent.transform.Find("child"));
     }
 
+    [Fact]
+    public void Setting_the_local_pose_in_one_call_gives_what_the_two_setters_give_and_moves_the_children_with_it()
+    {
+        GameObject one = null!, two = null!;
+        Build(_ =>
+        {
+            one = new GameObject("one");
+            two = new GameObject("two");
+            new GameObject("grandchild").transform.SetParent(one.transform, worldPositionStays: false);
+        });
+        var turn = new Quaternion(0.2f, 0.4f, -0.1f, 0.9f); // not of unit length
+        var grandchild = one.transform.GetChild(0);
+        var seen = grandchild.Version;
+
+        one.transform.SetLocalPositionAndRotation(new Vector3(1f, 2f, 3f), turn);
+        two.transform.localPosition = new Vector3(1f, 2f, 3f);
+        two.transform.localRotation = turn;
+
+        Assert.Equal(two.transform.localPosition, one.transform.localPosition);
+        Assert.Equal(two.transform.localRotation, one.transform.localRotation);
+        Assert.Equal(1f, one.transform.localRotation.Length(), 5);
+        Assert.NotEqual(seen, grandchild.Version);
+    }
+
     [Theory]
     [InlineData(0, 0, 0)]
     [InlineData(30, 45, 60)]
