@@ -222,24 +222,38 @@ public static class EulerMath
     public static Vector3 ToEuler(Quaternion q)
     {
         q = Quaternion.Normalize(q);
-        // Rotation matrix entries for R = Ry * Rx * Rz (column vectors).
-        var sinPitch = 2f * (q.W * q.X - q.Y * q.Z);
-        float pitch, yaw, roll;
-        if (MathF.Abs(sinPitch) >= 0.99999f)
+        var sinPitch = SinPitch(q);
+        var yaw = YawRadians(q, sinPitch);
+        float pitch, roll;
+        if (Gimballed(sinPitch))
         {
-            // Gimbal lock: fold roll into yaw.
+            // Gimbal lock: roll is folded into yaw.
             pitch = MathF.CopySign(MathF.PI / 2f, sinPitch);
-            yaw = MathF.Atan2(-2f * (q.X * q.Z - q.W * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z));
             roll = 0f;
         }
         else
         {
             pitch = MathF.Asin(sinPitch);
-            yaw = MathF.Atan2(2f * (q.X * q.Z + q.W * q.Y), 1f - 2f * (q.X * q.X + q.Y * q.Y));
             roll = MathF.Atan2(2f * (q.X * q.Y + q.W * q.Z), 1f - 2f * (q.X * q.X + q.Z * q.Z));
         }
         return new Vector3(Wrap360(pitch * Deg), Wrap360(yaw * Deg), Wrap360(roll * Deg));
     }
+
+    /// <summary>The Y of <see cref="ToEuler"/> alone (a heading), without working out pitch and roll.</summary>
+    public static float Yaw(Quaternion q)
+    {
+        q = Quaternion.Normalize(q);
+        return Wrap360(YawRadians(q, SinPitch(q)) * Deg);
+    }
+
+    // Rotation matrix entries for R = Ry * Rx * Rz (column vectors), of a unit quaternion.
+    private static float SinPitch(Quaternion q) => 2f * (q.W * q.X - q.Y * q.Z);
+
+    private static bool Gimballed(float sinPitch) => MathF.Abs(sinPitch) >= 0.99999f;
+
+    private static float YawRadians(Quaternion q, float sinPitch) => Gimballed(sinPitch)
+        ? MathF.Atan2(-2f * (q.X * q.Z - q.W * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z))
+        : MathF.Atan2(2f * (q.X * q.Z + q.W * q.Y), 1f - 2f * (q.X * q.X + q.Y * q.Y));
 
     public static float Wrap360(float degrees)
     {

@@ -46,7 +46,7 @@ public class Minimap_Cam_Script : Behaviour
         var car = player_obj.transform;
         var p = car.position;
         transform.position = new System.Numerics.Vector3(p.X, p.Y + Height, p.Z);
-        transform.eulerAngles = new System.Numerics.Vector3(90f, car.eulerAngles.Y, 0f);
+        transform.eulerAngles = new System.Numerics.Vector3(90f, EulerMath.Yaw(car.rotation), 0f);
     }
 
     /// <summary>Among all objects tagged "car", the last whose race status marks the player's car.</summary>

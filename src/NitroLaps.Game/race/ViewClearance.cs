@@ -75,9 +75,9 @@ public class ViewClearance : Behaviour
                 continue;
             if (drawing)
                 // A badge floating over a car that is fading out would be all that is left of it.
-                SizeBadge(badge, visibility >= 1f, view);
+                SizeBadge(badge, seen, visibility >= 1f, view);
             else
-                RestoreBadge(badge);
+                RestoreBadge(badge, seen);
         }
         _cars.Clear();
         ForgetDestroyedCars();
@@ -97,10 +97,10 @@ public class ViewClearance : Behaviour
     public float Visibility(float distance) =>
         Math.Clamp((distance - hide_within) / Math.Max(1e-3f, fade_from - hide_within), 0f, 1f);
 
-    private void SizeBadge(GameObject badge, bool carClear, View view)
+    private void SizeBadge(GameObject badge, CarView seen, bool carClear, View view)
     {
-        var renderer = badge.GetComponent<MeshRenderer>();
-        var size = badge.GetComponent<MeshFilter>()?.mesh?.bounds.size.Y ?? 0f;
+        var renderer = Kept(ref seen.BadgeRenderer, badge);
+        var size = Kept(ref seen.BadgeFilter, badge)?.mesh?.bounds.size.Y ?? 0f;
         if (renderer is null || size <= 0f)
             return;
         var depth = view.Depth(badge.transform.position);
@@ -133,10 +133,10 @@ public class ViewClearance : Behaviour
         return false;
     }
 
-    private static void RestoreBadge(GameObject badge)
+    private static void RestoreBadge(GameObject badge, CarView seen)
     {
         SetScale(badge.transform, Vector3.One);
-        if (badge.GetComponent<MeshRenderer>() is { } renderer)
+        if (Kept(ref seen.BadgeRenderer, badge) is { } renderer)
             renderer.enabled = true;
     }
 
@@ -152,23 +152,28 @@ public class ViewClearance : Behaviour
         _gone.Clear();
     }
 
-    /// <summary>A car seen by the camera: its race status, and its look once it has been a rival.</summary>
+    /// <summary>
+    /// The first live component of its kind on the object, looked up again only once the one kept has gone or the
+    /// object has changed. Components only ever join at the end of an object's list, so one that was first stays
+    /// first while it lives; one not found is looked for every time.
+    /// </summary>
+    private static T? Kept<T>(ref T? kept, GameObject on) where T : Component
+    {
+        if (kept is not { Alive: true } || kept.gameObject != on)
+            kept = on.GetComponent<T>();
+        return kept;
+    }
+
+    /// <summary>A car seen by the camera: its race status, its badge's parts, and its look once it has been a rival.</summary>
     private sealed class CarView(GameObject car)
     {
         private CarStatus? _status;
 
         public RivalLook? Look;
+        public MeshRenderer? BadgeRenderer;
+        public MeshFilter? BadgeFilter;
 
-        /// <summary>
-        /// The car's race status. Components only ever join at the end of an object's list, so the first one found
-        /// stays the first while it lives; one not found is looked for again.
-        /// </summary>
-        public CarStatus? Status()
-        {
-            if (_status is not { Alive: true })
-                _status = car.GetComponent<CarStatus>();
-            return _status;
-        }
+        public CarStatus? Status() => Kept(ref _status, car);
     }
 
     /// <summary>The parts of one rival the driving camera draws (not its badge), with their own opacity.</summary>
@@ -212,8 +217,7 @@ public class ViewClearance : Behaviour
                 if (!r.Alive || !r.gameObject.activeInHierarchy)
                     continue;
                 var filter = _filters[i];
-                if (filter is not { Alive: true })
-                    _filters[i] = filter = r.GetComponent<MeshFilter>();
+                _filters[i] = Kept(ref filter, r.gameObject);
                 var mesh = filter?.mesh;
                 var reach = mesh is null ? 0f : mesh.bounds.center.Length() + mesh.bounds.extents.Length();
                 var t = r.transform;

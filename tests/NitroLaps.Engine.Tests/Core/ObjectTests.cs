@@ -79,6 +79,20 @@ public class ObjectTests : SceneTest
         Assert.True(MathF.Abs(Quaternion.Dot(again, t.rotation)) > 0.9999f, $"{e} does not give back the rotation");
     }
 
+    [Theory]
+    [InlineData(30, 45, 60)]
+    [InlineData(10, 200, 300)]
+    [InlineData(90, 120, 40)] // straight up: roll folds into the heading
+    [InlineData(270, 300, 15)]
+    [InlineData(0, 359.9f, 0)]
+    public void The_heading_alone_is_the_euler_yaw_to_the_last_bit(float x, float y, float z)
+    {
+        var exact = EulerMath.FromEuler(x, y, z);
+        var nudged = Quaternion.Normalize(exact * new Quaternion(0.01f, 0f, 0f, 1f));
+        foreach (var turn in new[] { exact, nudged, nudged * 3f })
+            Assert.Equal(EulerMath.ToEuler(turn).Y, EulerMath.Yaw(turn));
+    }
+
     [Fact]
     public void Negative_angles_come_back_in_the_positive_range()
     {

@@ -187,6 +187,23 @@ public class ViewClearanceTests : SceneTest
     }
 
     [Fact]
+    public void A_badge_handed_over_mid_race_is_the_one_sized_and_hidden()
+    {
+        GameObject rival = null!;
+        BuildView(() => rival = Cube("rival", new Vector3(10f, -2f, 1.5f)));
+        var status = rival.GetComponent<CarStatus>()!;
+        var second = RankBadges.Badge(rival, 2f, status.transparent!);
+        status.positionStatusShower = second;
+        Step();
+        Assert.Equal(0.1f, BadgeShare(second), 3);
+
+        // At the camera's plane the badge now shown is the one not drawn.
+        rival.transform.position = new Vector3(8f, -2f, 0.4f);
+        Step();
+        Assert.False(second.GetComponent<MeshRenderer>()!.enabled);
+    }
+
+    [Fact]
     public void A_distant_badge_keeps_its_size_and_one_at_the_camera_is_not_drawn()
     {
         GameObject far = null!, near = null!;
