@@ -213,14 +213,17 @@ public class ViewClearance : Behaviour
             var radius = -1f;
             for (var i = 0; i < _renderers.Count; i++)
             {
+                // Parts switched off are counted too: a bound round more parts still holds, and costs no walk up
+                // the hierarchy to find out.
                 var r = _renderers[i];
-                if (!r.Alive || !r.gameObject.activeInHierarchy)
+                if (!r.Alive)
                     continue;
+                var part = r.gameObject;
                 var filter = _filters[i];
-                _filters[i] = Kept(ref filter, r.gameObject);
+                _filters[i] = Kept(ref filter, part);
                 var mesh = filter?.mesh;
                 var reach = mesh is null ? 0f : mesh.bounds.center.Length() + mesh.bounds.extents.Length();
-                var t = r.transform;
+                var t = part.transform;
                 var scale = LargestScale(t);
                 var offset = t.localPosition.Length();
                 for (t = t.parent; t != root; t = t.parent)
