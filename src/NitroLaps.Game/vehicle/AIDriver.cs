@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using NitroLaps.Engine.Core;
 using NitroLaps.Engine.Physics;
 
@@ -55,6 +56,7 @@ public class AIDriver : Behaviour
     private int _sideMask;
 
     private IReadOnlyList<Vector3>? _prepared;
+    private Vector3[] _copied = Array.Empty<Vector3>();
     private int _preparedCount;
     private float[] _segmentLength = Array.Empty<float>();
     private float[] _radius = Array.Empty<float>();
@@ -145,12 +147,34 @@ public class AIDriver : Behaviour
             }
             return;
         }
-        Prepare(path);
-        Drive(car, body, path, Time.DeltaTime);
-        WatchProgress(car, path, Time.DeltaTime);
+        var points = Points(path);
+        Prepare(path, points);
+        Drive(car, body, points, Time.DeltaTime);
+        WatchProgress(car, points, Time.DeltaTime);
     }
 
-    private void WatchProgress(VehicleController car, IReadOnlyList<Vector3> path, float dt)
+    /// <summary>
+    /// The line's points as they stand now, read straight from the array or list that holds them: indexing an
+    /// interface a few dozen times a step costs more than the driving itself.
+    /// </summary>
+    private ReadOnlySpan<Vector3> Points(IReadOnlyList<Vector3> path)
+    {
+        switch (path)
+        {
+            case Vector3[] array:
+                return array;
+            case List<Vector3> list:
+                return CollectionsMarshal.AsSpan(list);
+            default:
+                if (_copied.Length != path.Count)
+                    _copied = new Vector3[path.Count];
+                for (var i = 0; i < _copied.Length; i++)
+                    _copied[i] = path[i];
+                return _copied;
+        }
+    }
+
+    private void WatchProgress(VehicleController car, ReadOnlySpan<Vector3> path, float dt)
     {
         var waypoint = current_waypoint;
         if (waypoint != _lastWaypoint || car.handbrake_input > 0.5f || !car.engine_running)
@@ -166,9 +190,9 @@ public class AIDriver : Behaviour
         Respawn(car, path);
     }
 
-    private void Drive(VehicleController car, Rigidbody body, IReadOnlyList<Vector3> path, float dt)
+    private void Drive(VehicleController car, Rigidbody body, ReadOnlySpan<Vector3> path, float dt)
     {
-        var n = path.Count;
+        var n = path.Length;
         var t = transform;
         var position = t.position;
         var forward = t.forward;
@@ -294,9 +318,9 @@ public class AIDriver : Behaviour
     }
 
     /// <summary>Lifts the car onto the line at the next route point, facing along it, standing still.</summary>
-    private void Respawn(VehicleController car, IReadOnlyList<Vector3> path)
+    private void Respawn(VehicleController car, ReadOnlySpan<Vector3> path)
     {
-        var n = path.Count;
+        var n = path.Length;
         var at = Next(_segment, n);
         var towards = path[Next(at, n)] - path[at];
         if (Flat(towards).LengthSquared() < 1e-6f)
@@ -372,9 +396,9 @@ public class AIDriver : Behaviour
     private int SegmentCount(int n) => loop ? n : n - 1;
 
     /// <summary>Moves on to the next segment once the car is past the end of the current one.</summary>
-    private void Advance(IReadOnlyList<Vector3> path, Vector3 position)
+    private void Advance(ReadOnlySpan<Vector3> path, Vector3 position)
     {
-        var n = path.Count;
+        var n = path.Length;
         for (var guard = 0; guard < n; guard++)
         {
             if (!loop && _segment >= n - 2)
@@ -389,10 +413,10 @@ public class AIDriver : Behaviour
         }
     }
 
-    private float DistanceToSegment(IReadOnlyList<Vector3> path, int segment, Vector3 position, out Vector3 projection)
+    private float DistanceToSegment(ReadOnlySpan<Vector3> path, int segment, Vector3 position, out Vector3 projection)
     {
         var a = path[segment];
-        var b = path[Next(segment, path.Count)];
+        var b = path[Next(segment, path.Length)];
         var d = b - a;
         var flat = Flat(d);
         var lengthSquared = flat.LengthSquared();
@@ -401,11 +425,11 @@ public class AIDriver : Behaviour
         return Flat(position - projection).Length();
     }
 
-    private int NearestSegment(IReadOnlyList<Vector3> path, Vector3 position)
+    private int NearestSegment(ReadOnlySpan<Vector3> path, Vector3 position)
     {
         var best = 0;
         var bestDistance = float.MaxValue;
-        for (var i = 0; i < SegmentCount(path.Count); i++)
+        for (var i = 0; i < SegmentCount(path.Length); i++)
         {
             var d = DistanceToSegment(path, i, position, out _);
             if (d < bestDistance)
@@ -418,9 +442,9 @@ public class AIDriver : Behaviour
     }
 
     /// <summary>The point <paramref name="distance"/> further along the line from the car's place on it.</summary>
-    private Vector3 PointAhead(IReadOnlyList<Vector3> path, Vector3 from, float distance)
+    private Vector3 PointAhead(ReadOnlySpan<Vector3> path, Vector3 from, float distance)
     {
-        var n = path.Count;
+        var n = path.Length;
         var segment = _segment;
         var here = from;
         for (var guard = 0; guard < n; guard++)
@@ -443,9 +467,9 @@ public class AIDriver : Behaviour
     /// The fastest speed from which every corner within braking reach can still be slowed for: corner speed
     /// from its radius and the tyres' grip, plus what braking can take off on the way there.
     /// </summary>
-    private float PlanSpeed(IReadOnlyList<Vector3> path, Vector3 from, float speed, float grip)
+    private float PlanSpeed(ReadOnlySpan<Vector3> path, Vector3 from, float speed, float grip)
     {
-        var n = path.Count;
+        var n = path.Length;
         var lateral = grip * 9.81f * CornerGripShare;
         var horizon = speed * speed / (2f * PlannedBraking) + 25f;
         var best = CornerSpeed(_segment, lateral);
@@ -487,12 +511,12 @@ public class AIDriver : Behaviour
     }
 
     /// <summary>Segment lengths and the line's turning radius at each point, worked out once per route.</summary>
-    private void Prepare(IReadOnlyList<Vector3> path)
+    private void Prepare(IReadOnlyList<Vector3> line, ReadOnlySpan<Vector3> path)
     {
-        var n = path.Count;
-        if (ReferenceEquals(_prepared, path) && _preparedCount == n)
+        var n = path.Length;
+        if (ReferenceEquals(_prepared, line) && _preparedCount == n)
             return;
-        _prepared = path;
+        _prepared = line;
         _preparedCount = n;
         _segmentLength = new float[n];
         _radius = new float[n];
