@@ -66,7 +66,7 @@ public class ViewClearance : Behaviour
                 {
                     // Most rivals are far from the camera: a cheap bound on their distance settles those.
                     visibility = Visibility(look.AtLeast(eye) - BoundSlack);
-                    if (visibility < 1f)
+                    if (!(visibility >= 1f))
                         visibility = Visibility(look.DistanceFrom(eye));
                 }
                 look.Show(visibility);
