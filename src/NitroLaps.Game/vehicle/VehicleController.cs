@@ -364,6 +364,9 @@ public class VehicleController : Behaviour
         // ---- handbrake hold ----
         var planar = velocity - up * Vector3.Dot(velocity, up);
         var com = body.worldCenterOfMass;
+        // The body's motion holds still through the step (forces only add up until the solver runs), so each
+        // point's velocity is worked out here as the body would, without asking it again and again.
+        var turning = body.angularVelocity;
         if (handbrake >= 0.5f && grounded >= 3)
         {
             if (!_holding && planar.Length() < 0.3f)
@@ -398,7 +401,7 @@ public class VehicleController : Behaviour
             }
 
             var hit = _hits[i];
-            var pointVelocity = body.GetPointVelocity(anchor);
+            var pointVelocity = velocity + Vector3.Cross(turning, anchor - com);
             var compression = _compression[i];
             var spring = _spring * compression - _damper * Vector3.Dot(pointVelocity - velocityLag, up);
             var bumpStart = BumpStop * _geometry.Travel;
@@ -427,7 +430,7 @@ public class VehicleController : Behaviour
             f /= fl;
             var r = Vector3.Cross(normal, f);
 
-            var atContact = body.GetPointVelocity(hit.point);
+            var atContact = velocity + Vector3.Cross(turning, hit.point - com);
             var contactVelocity = atContact - holdVelocity;
             var vLong = Vector3.Dot(contactVelocity, f);
             var vSide = Vector3.Dot(contactVelocity, r);
