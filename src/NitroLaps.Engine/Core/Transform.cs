@@ -19,6 +19,9 @@ public sealed class Transform
     public GameObject gameObject { get; }
     public Transform? parent { get; private set; }
     public IReadOnlyList<Transform> children => _children;
+
+    /// <summary>The children as a list, for the engine's walks: indexed without an interface call per child.</summary>
+    internal List<Transform> ChildList => _children;
     public int childCount => _children.Count;
 
     /// <summary>Bumped on every change of this transform or an ancestor's; physics uses it to notice teleports.</summary>
