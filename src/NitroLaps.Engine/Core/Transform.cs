@@ -111,10 +111,13 @@ public sealed class Transform
 
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(rotation));
 
+    /// <summary>Sets the world position and rotation together: one change for the subtree, where the two setters make two.</summary>
     public void SetPositionAndRotation(Vector3 worldPosition, Quaternion worldRotation)
     {
-        rotation = worldRotation;
-        position = worldPosition;
+        // As the two setters do; the local position does not depend on this transform's own rotation.
+        _localRotation = Quaternion.Normalize(parent is null ? worldRotation : Quaternion.Inverse(parent.rotation) * worldRotation);
+        _localPosition = parent is null ? worldPosition : parent.InverseTransformPoint(worldPosition);
+        Touch();
     }
 
     /// <summary>Rotates by Euler degrees about the object's own axes.</summary>
@@ -201,8 +204,8 @@ public sealed class Transform
     private void Touch()
     {
         Version++;
-        foreach (var child in _children)
-            child.Touch();
+        for (var i = 0; i < _children.Count; i++)
+            _children[i].Touch();
     }
 
     private static Vector3 SafeDivide(Vector3 v, Vector3 s) =>

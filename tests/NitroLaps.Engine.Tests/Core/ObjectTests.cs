@@ -60,6 +60,32 @@ public class ObjectTests : SceneTest
         Assert.NotEqual(seen, grandchild.Version);
     }
 
+    [Fact]
+    public void Setting_the_world_pose_in_one_call_gives_what_the_two_setters_give_under_a_turned_scaled_parent()
+    {
+        GameObject parent = null!, one = null!, two = null!;
+        Build(_ =>
+        {
+            parent = new GameObject("parent");
+            one = new GameObject("one");
+            two = new GameObject("two");
+        });
+        parent.transform.SetPositionAndRotation(new Vector3(4f, -1f, 2f), EulerMath.FromEuler(10f, 70f, 5f));
+        parent.transform.localScale = new Vector3(2f, 1f, 0.5f);
+        one.transform.SetParent(parent.transform, worldPositionStays: false);
+        two.transform.SetParent(parent.transform, worldPositionStays: false);
+        var seen = one.transform.Version;
+        var turn = EulerMath.FromEuler(30f, 200f, 15f);
+
+        one.transform.SetPositionAndRotation(new Vector3(7f, 3f, -5f), turn);
+        two.transform.rotation = turn;
+        two.transform.position = new Vector3(7f, 3f, -5f);
+
+        Assert.Equal(two.transform.localPosition, one.transform.localPosition);
+        Assert.Equal(two.transform.localRotation, one.transform.localRotation);
+        Assert.NotEqual(seen, one.transform.Version);
+    }
+
     [Theory]
     [InlineData(0, 0, 0)]
     [InlineData(30, 45, 60)]
