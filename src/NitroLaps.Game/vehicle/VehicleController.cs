@@ -384,7 +384,7 @@ public class VehicleController : Behaviour
         var holdVelocity = _holding ? (_holdPoint - com) * HoldGain : Vector3.Zero;
 
         // ---- tyres ----
-        // Forces only add up until the solver runs: the car stands where it stood when its rays were cast.
+        // The car stands where it stood when its rays were cast: the anchors are those of the suspension pass.
         var steeredHeading = Vector3.Transform(forward, steerTurn);
         for (var i = 0; i < 4; i++)
         {
