@@ -19,6 +19,9 @@ public sealed class Transform
     public GameObject gameObject { get; }
     public Transform? parent { get; private set; }
     public IReadOnlyList<Transform> children => _children;
+
+    /// <summary>The children as a list, for the engine's walks: indexed without an interface call per child.</summary>
+    internal List<Transform> ChildList => _children;
     public int childCount => _children.Count;
 
     /// <summary>Bumped on every change of this transform or an ancestor's; physics uses it to notice teleports.</summary>
@@ -40,6 +43,14 @@ public sealed class Transform
     {
         get => _localScale;
         set { _localScale = value; Touch(); }
+    }
+
+    /// <summary>Sets the local position and rotation together: one change, where the two setters make two.</summary>
+    public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        _localPosition = position;
+        _localRotation = Quaternion.Normalize(rotation);
+        Touch();
     }
 
     public Vector3 localEulerAngles
@@ -100,10 +111,13 @@ public sealed class Transform
 
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(rotation));
 
+    /// <summary>Sets the world position and rotation together: one change for the subtree, where the two setters make two.</summary>
     public void SetPositionAndRotation(Vector3 worldPosition, Quaternion worldRotation)
     {
-        rotation = worldRotation;
-        position = worldPosition;
+        // As the two setters do; the local position does not depend on this transform's own rotation.
+        _localRotation = Quaternion.Normalize(parent is null ? worldRotation : Quaternion.Inverse(parent.rotation) * worldRotation);
+        _localPosition = parent is null ? worldPosition : parent.InverseTransformPoint(worldPosition);
+        Touch();
     }
 
     /// <summary>Rotates by Euler degrees about the object's own axes.</summary>
@@ -190,8 +204,8 @@ public sealed class Transform
     private void Touch()
     {
         Version++;
-        foreach (var child in _children)
-            child.Touch();
+        for (var i = 0; i < _children.Count; i++)
+            _children[i].Touch();
     }
 
     private static Vector3 SafeDivide(Vector3 v, Vector3 s) =>
@@ -214,24 +228,38 @@ public static class EulerMath
     public static Vector3 ToEuler(Quaternion q)
     {
         q = Quaternion.Normalize(q);
-        // Rotation matrix entries for R = Ry * Rx * Rz (column vectors).
-        var sinPitch = 2f * (q.W * q.X - q.Y * q.Z);
-        float pitch, yaw, roll;
-        if (MathF.Abs(sinPitch) >= 0.99999f)
+        var sinPitch = SinPitch(q);
+        var yaw = YawRadians(q, sinPitch);
+        float pitch, roll;
+        if (Gimballed(sinPitch))
         {
-            // Gimbal lock: fold roll into yaw.
+            // Gimbal lock: roll is folded into yaw.
             pitch = MathF.CopySign(MathF.PI / 2f, sinPitch);
-            yaw = MathF.Atan2(-2f * (q.X * q.Z - q.W * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z));
             roll = 0f;
         }
         else
         {
             pitch = MathF.Asin(sinPitch);
-            yaw = MathF.Atan2(2f * (q.X * q.Z + q.W * q.Y), 1f - 2f * (q.X * q.X + q.Y * q.Y));
             roll = MathF.Atan2(2f * (q.X * q.Y + q.W * q.Z), 1f - 2f * (q.X * q.X + q.Z * q.Z));
         }
         return new Vector3(Wrap360(pitch * Deg), Wrap360(yaw * Deg), Wrap360(roll * Deg));
     }
+
+    /// <summary>The Y of <see cref="ToEuler"/> alone (a heading), without working out pitch and roll.</summary>
+    public static float Yaw(Quaternion q)
+    {
+        q = Quaternion.Normalize(q);
+        return Wrap360(YawRadians(q, SinPitch(q)) * Deg);
+    }
+
+    // Rotation matrix entries for R = Ry * Rx * Rz (column vectors), of a unit quaternion.
+    private static float SinPitch(Quaternion q) => 2f * (q.W * q.X - q.Y * q.Z);
+
+    private static bool Gimballed(float sinPitch) => MathF.Abs(sinPitch) >= 0.99999f;
+
+    private static float YawRadians(Quaternion q, float sinPitch) => Gimballed(sinPitch)
+        ? MathF.Atan2(-2f * (q.X * q.Z - q.W * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z))
+        : MathF.Atan2(2f * (q.X * q.Z + q.W * q.Y), 1f - 2f * (q.X * q.X + q.Y * q.Y));
 
     public static float Wrap360(float degrees)
     {

@@ -1,3 +1,6 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+
 namespace NitroLaps.Engine.Hosting;
 
 /// <summary>
@@ -55,9 +58,14 @@ internal sealed class HostSlots
     {
         if (index >= _cells.Length)
             Array.Resize(ref _cells, Math.Max(index + 1, _cells.Length * 2));
-        if (_cells[index] is Cell<T> cell)
-            return cell;
-        cell = new Cell<T>(initial());
+        // A slot number belongs to one HostSlot<T> alone, so whatever sits at it is that slot's cell: no type
+        // test, which for a slot of a reference type costs a call on every read.
+        if (_cells[index] is { } found)
+        {
+            Debug.Assert(found is Cell<T>, "a slot number was shared by two slots");
+            return Unsafe.As<Cell<T>>(found);
+        }
+        var cell = new Cell<T>(initial());
         _cells[index] = cell;
         return cell;
     }

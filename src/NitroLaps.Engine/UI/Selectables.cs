@@ -89,8 +89,9 @@ public abstract class Selectable : Behaviour
             return false;
         for (var t = transform; t is not null; t = t.parent)
         {
-            // Indexed: this runs for every widget on every layout, and foreach over the interface allocates.
-            var components = t.gameObject.Components;
+            // Indexed over the list itself: this runs for every widget on every layout, and foreach over the
+            // interface allocates.
+            var components = t.gameObject.ComponentList;
             for (var i = 0; i < components.Count; i++)
             {
                 if (components[i] is CanvasGroup { interactable: false } g && g.Alive && g.isActiveAndEnabled)

@@ -286,7 +286,7 @@ public sealed class UISystem
             var node = _nodes[i];
             if (node.Alpha <= 0f)
                 continue;
-            var components = node.Go.Components;
+            var components = node.Go.ComponentList;
             for (var k = 0; k < components.Count; k++)
             {
                 if (components[k] is Graphic g && g.Alive && g.isActiveAndEnabled)
@@ -397,8 +397,9 @@ public sealed class UISystem
         RectTransform? rt = null;
         Selectable? selectable = null;
         var hittable = false;
-        // Indexed loops throughout layout: foreach over the components interface allocates every frame.
-        var components = go.Components;
+        // Indexed loops over the lists themselves throughout layout: foreach over the components interface
+        // allocates every frame, and indexing the interface costs a call per component.
+        var components = go.ComponentList;
         for (var k = 0; k < components.Count; k++)
         {
             var c = components[k];
@@ -452,7 +453,7 @@ public sealed class UISystem
             selectable.targetGraphic?.SetTint(selectable.ColorFor(selectable.state), _stamp);
         }
 
-        var children = go.transform.children;
+        var children = go.transform.ChildList;
         for (var i = 0; i < children.Count; i++)
             Visit(children[i].gameObject, index, depth + 1, rect, xform, alpha, blocks, root: false);
     }
@@ -488,7 +489,7 @@ public sealed class UISystem
         var depth = _nodes[index].Depth;
         for (var i = index; i < _count && (i == index || _nodes[i].Depth > depth); i++)
         {
-            var components = _nodes[i].Go.Components;
+            var components = _nodes[i].Go.ComponentList;
             for (var k = 0; k < components.Count; k++)
             {
                 if (components[k] is Text t && t.Alive && t.isActiveAndEnabled && t.text.Trim() == label)

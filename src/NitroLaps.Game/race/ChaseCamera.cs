@@ -33,7 +33,7 @@ public class ChaseCamera : Behaviour
 
         var car = target.transform;
         // Follow the car's heading only (not its pitch or roll) so a bump doesn't shake the view.
-        var yaw = car.eulerAngles.Y * MathF.PI / 180f;
+        var yaw = EulerMath.Yaw(car.rotation) * MathF.PI / 180f;
         var flatForward = new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw));
         var wanted = car.position - flatForward * distance + Vector3.UnitY * height;
         // Real time, so the view stays smooth in slow motion and holds still while paused.

@@ -46,18 +46,23 @@ public class Minimap_Cam_Script : Behaviour
         var car = player_obj.transform;
         var p = car.position;
         transform.position = new System.Numerics.Vector3(p.X, p.Y + Height, p.Z);
-        transform.eulerAngles = new System.Numerics.Vector3(90f, car.eulerAngles.Y, 0f);
+        transform.eulerAngles = new System.Numerics.Vector3(90f, EulerMath.Yaw(car.rotation), 0f);
     }
 
     /// <summary>Among all objects tagged "car", the last whose race status marks the player's car.</summary>
-    public static GameObject? FindPlayerCar()
+    public static GameObject? FindPlayerCar() => FindPlayerCar(new List<GameObject>());
+
+    /// <summary>As <see cref="FindPlayerCar()"/>, searching through a list the caller keeps (left empty), for every frame.</summary>
+    public static GameObject? FindPlayerCar(List<GameObject> scratch)
     {
+        GameObject.FindGameObjectsWithTag(Tags.car, scratch);
         GameObject? found = null;
-        foreach (var car in GameObject.FindGameObjectsWithTag(Tags.car))
+        foreach (var car in scratch)
         {
             if (car.GetComponent<CarStatus>() is { _is_Player_Car: true })
                 found = car;
         }
+        scratch.Clear();
         return found;
     }
 

@@ -23,7 +23,7 @@ public class ViewClearance : Behaviour
     public float badge_max_share = 0.1f;
 
     private Camera? _camera;
-    private readonly Dictionary<GameObject, RivalLook> _looks = new();
+    private readonly Dictionary<GameObject, CarView> _looks = new();
     private readonly List<GameObject> _gone = new();
     private readonly List<GameObject> _cars = new();
 
@@ -50,51 +50,75 @@ public class ViewClearance : Behaviour
         // While another camera fills the view (the countdown's car cameras) the cars are shown as they are.
         var drawing = _camera.isActiveAndEnabled && !CoveredByAnotherCamera();
         var eye = transform.position;
-        var own = GetComponent<ChaseCamera>()?.target ?? Minimap_Cam_Script.FindPlayerCar();
+        var view = new View(eye, Quaternion.Inverse(transform.rotation), MathF.Tan(_camera.fieldOfView * 0.5f * MathF.PI / 180f));
+        var own = GetComponent<ChaseCamera>()?.target ?? Minimap_Cam_Script.FindPlayerCar(_cars);
         GameObject.FindGameObjectsWithTag(Tags.car, _cars);
         foreach (var car in _cars)
         {
-            var status = car.GetComponent<CarStatus>();
+            if (!_looks.TryGetValue(car, out var seen))
+                _looks[car] = seen = new CarView(car);
+            var status = seen.Status();
             var visibility = 1f;
             if (car != own)
             {
-                if (!_looks.TryGetValue(car, out var look))
-                    _looks[car] = look = new RivalLook(car, status?.positionStatusShower, _camera);
-                visibility = drawing ? Visibility(look.DistanceFrom(eye)) : 1f;
+                var look = seen.Look ??= new RivalLook(car, status?.positionStatusShower, _camera);
+                if (drawing)
+                {
+                    // Most rivals are far from the camera: a cheap bound on their distance settles those.
+                    visibility = Visibility(look.AtLeast(eye) - BoundSlack);
+                    if (!(visibility >= 1f))
+                        visibility = Visibility(look.DistanceFrom(eye));
+                }
                 look.Show(visibility);
             }
             if (status?.positionStatusShower is not { } badge)
                 continue;
             if (drawing)
                 // A badge floating over a car that is fading out would be all that is left of it.
-                SizeBadge(badge, visibility >= 1f);
+                SizeBadge(badge, seen, visibility >= 1f, view);
             else
-                RestoreBadge(badge);
+                RestoreBadge(badge, seen);
         }
         _cars.Clear();
         ForgetDestroyedCars();
+    }
+
+    /// <summary>Metres taken off the distance bound: far more than its rounding could ever be off.</summary>
+    private const float BoundSlack = 0.25f;
+
+    /// <summary>The camera's place and turn for this frame, and its half-height slope: the same for every badge.</summary>
+    private readonly record struct View(Vector3 Eye, Quaternion Inverse, float TanHalfHeight)
+    {
+        /// <summary>Distance in front of the camera along its view axis (negative behind it).</summary>
+        public float Depth(Vector3 world) => Vector3.Transform(world - Eye, Inverse).Z;
     }
 
     /// <summary>1 far enough away, 0 too close to draw, in between while it closes in.</summary>
     public float Visibility(float distance) =>
         Math.Clamp((distance - hide_within) / Math.Max(1e-3f, fade_from - hide_within), 0f, 1f);
 
-    private void SizeBadge(GameObject badge, bool carClear)
+    private void SizeBadge(GameObject badge, CarView seen, bool carClear, View view)
     {
-        var renderer = badge.GetComponent<MeshRenderer>();
-        var size = badge.GetComponent<MeshFilter>()?.mesh?.bounds.size.Y ?? 0f;
+        var renderer = Kept(ref seen.BadgeRenderer, badge);
+        var size = Kept(ref seen.BadgeFilter, badge)?.mesh?.bounds.size.Y ?? 0f;
         if (renderer is null || size <= 0f)
             return;
-        var depth = _camera!.WorldToViewportPoint(badge.transform.position).Z;
+        var depth = view.Depth(badge.transform.position);
         // At or behind the camera's plane it would only ever be a smear across the view.
         renderer.enabled = carClear && (depth > hide_within || depth < 0f);
         if (depth <= 0f)
             return;
-        var viewHeight = 2f * depth * MathF.Tan(_camera.fieldOfView * 0.5f * MathF.PI / 180f);
+        var viewHeight = 2f * depth * view.TanHalfHeight;
         // The badge's size in the car's own scale; the car is not scaled, so the badge's scale is the one to set.
         var share = size / viewHeight;
         var scale = share > badge_max_share ? badge_max_share / share : 1f;
-        badge.transform.localScale = new Vector3(scale, scale, scale);
+        SetScale(badge.transform, new Vector3(scale, scale, scale));
+    }
+
+    private static void SetScale(Transform badge, Vector3 scale)
+    {
+        if (badge.localScale != scale)
+            badge.localScale = scale;
     }
 
     private bool CoveredByAnotherCamera()
@@ -109,10 +133,10 @@ public class ViewClearance : Behaviour
         return false;
     }
 
-    private static void RestoreBadge(GameObject badge)
+    private static void RestoreBadge(GameObject badge, CarView seen)
     {
-        badge.transform.localScale = Vector3.One;
-        if (badge.GetComponent<MeshRenderer>() is { } renderer)
+        SetScale(badge.transform, Vector3.One);
+        if (Kept(ref seen.BadgeRenderer, badge) is { } renderer)
             renderer.enabled = true;
     }
 
@@ -128,23 +152,104 @@ public class ViewClearance : Behaviour
         _gone.Clear();
     }
 
+    /// <summary>
+    /// The first live component of its kind on the object, looked up again only once the one kept has gone or the
+    /// object has changed. Components only ever join at the end of an object's list, so one that was first stays
+    /// first while it lives; one not found is looked for every time.
+    /// </summary>
+    private static T? Kept<T>(ref T? kept, GameObject on) where T : Component
+    {
+        if (kept is not { Alive: true } || kept.gameObject != on)
+            kept = on.GetComponent<T>();
+        return kept;
+    }
+
+    /// <summary>A car seen by the camera: its race status, its badge's parts, and its look once it has been a rival.</summary>
+    private sealed class CarView(GameObject car)
+    {
+        private CarStatus? _status;
+
+        public RivalLook? Look;
+        public MeshRenderer? BadgeRenderer;
+        public MeshFilter? BadgeFilter;
+
+        public CarStatus? Status() => Kept(ref _status, car);
+    }
+
     /// <summary>The parts of one rival the driving camera draws (not its badge), with their own opacity.</summary>
     private sealed class RivalLook
     {
+        private readonly Transform _car;
         private readonly List<MeshRenderer> _renderers = new();
+        private readonly List<MeshFilter?> _filters = new();
         private readonly Dictionary<Material, float> _alpha = new();
         private float _shown = 1f;
 
         public RivalLook(GameObject car, GameObject? badge, Camera camera)
         {
+            _car = car.transform;
             foreach (var r in car.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
             {
                 if (r.gameObject == badge || !camera.DrawsLayer(r.gameObject.layer))
                     continue;
                 _renderers.Add(r);
+                _filters.Add(null);
                 foreach (var m in r.materials)
                     _alpha.TryAdd(m, m.color.a);
             }
+        }
+
+        /// <summary>
+        /// At most the distance from the eye to the car's drawn body, found without any part's box: each part lies
+        /// within a sphere round the car's origin, from its offsets, its mesh's box and the largest scales on the
+        /// way up. 0 for a part that has left the car.
+        /// </summary>
+        public float AtLeast(Vector3 eye)
+        {
+            var root = _car;
+            var rootScale = 1f;
+            for (var t = root; t is not null; t = t.parent)
+                rootScale *= LargestScale(t);
+            var radius = -1f;
+            for (var i = 0; i < _renderers.Count; i++)
+            {
+                // Parts switched off are counted too: a bound round more parts still holds, and costs no walk up
+                // the hierarchy to find out.
+                var r = _renderers[i];
+                if (!r.Alive)
+                    continue;
+                var part = r.gameObject;
+                var filter = _filters[i];
+                _filters[i] = Kept(ref filter, part);
+                var mesh = filter?.mesh;
+                var reach = mesh is null ? 0f : mesh.bounds.center.Length() + mesh.bounds.extents.Length();
+                var t = part.transform;
+                var scale = LargestScale(t);
+                var offset = t.localPosition.Length();
+                for (t = t.parent; t != root; t = t.parent)
+                {
+                    if (t is null)
+                        return 0f;
+                    var s = LargestScale(t);
+                    offset = s * offset + t.localPosition.Length();
+                    scale *= s;
+                }
+                // A box turned any way stays within its half diagonal times √3 times the largest scale.
+                radius = MathF.Max(radius, rootScale * (offset + Sqrt3 * scale * reach));
+            }
+            if (radius < 0f)
+                return float.MaxValue;
+            var centre = root.position;
+            var nearest = Vector3.Clamp(eye, centre - new Vector3(radius), centre + new Vector3(radius));
+            return Vector3.Distance(eye, nearest);
+        }
+
+        private const float Sqrt3 = 1.7320509f;
+
+        private static float LargestScale(Transform t)
+        {
+            var s = Vector3.Abs(t.localScale);
+            return MathF.Max(s.X, MathF.Max(s.Y, s.Z));
         }
 
         /// <summary>From the eye to the nearest point of the car's drawn body; 0 inside it.</summary>

@@ -38,6 +38,12 @@ public class WayPointManager : Behaviour
     private readonly List<long> _reachedAt = new();
     private long _reports;
 
+    // Each listed car's race status and AI driver (null for a car gone or without one), in the list's order:
+    // gathered once a pass rather than once for every rank the pass hands out.
+    private readonly List<CarStatus?> _statuses = new();
+    private readonly List<AIDriver?> _drivers = new();
+    private Comparison<int>? _forCard;
+
     protected override void OnEnable() => WayPoint.onStatusChange += UpdateStatus;
 
     protected override void OnDisable() => WayPoint.onStatusChange -= UpdateStatus;
@@ -111,17 +117,26 @@ public class WayPointManager : Behaviour
         _order.Clear();
         for (var c = 0; c < total_Cars; c++)
             _order.Add(c);
-        _order.Sort(CompareForCard);
+        _order.Sort(_forCard ??= CompareForCard);
+        var statuses = GatherStatuses();
         for (var i = 0; i < total_Cars; i++)
         {
             sorted_CarPosition[i] = carPositions[_order[i]];
-            Assign_Positions(i);
+            Assign(i, statuses);
         }
-        foreach (var car in all_Cars)
+        foreach (var status in statuses)
         {
-            if (car.Alive && car.GetComponent<CarStatus>() is { _is_Player_Car: true } player && player.car_Id == 0)
+            if (status is { _is_Player_Car: true } player && player.car_Id == 0)
                 player.car_Position = JudgedRank(0);
         }
+    }
+
+    private List<CarStatus?> GatherStatuses()
+    {
+        _statuses.Clear();
+        foreach (var car in all_Cars)
+            _statuses.Add(car.Alive ? car.GetComponent<CarStatus>() : null);
+        return _statuses;
     }
 
     private int CompareForCard(int a, int b)
@@ -167,14 +182,16 @@ public class WayPointManager : Behaviour
     }
 
     /// <summary>Rank i goes to the car the pass settled there; it shows the rank on its badge and its line.</summary>
-    public void Assign_Positions(int i)
+    public void Assign_Positions(int i) => Assign(i, GatherStatuses());
+
+    private void Assign(int i, List<CarStatus?> statuses)
     {
         if (i < 0 || i >= _order.Count)
             return;
         var j = _order[i];
-        foreach (var car in all_Cars)
+        foreach (var status in statuses)
         {
-            if (car.Alive && car.GetComponent<CarStatus>() is { } status && status.car_Id == j)
+            if (status is not null && status.car_Id == j)
             {
                 status.Show_YourPosition(i);
                 status.Show_ui_YourPosition(i);
@@ -184,6 +201,10 @@ public class WayPointManager : Behaviour
 
     public void Control_AI_Speed()
     {
+        var statuses = GatherStatuses();
+        _drivers.Clear();
+        foreach (var car in all_Cars)
+            _drivers.Add(car.Alive ? car.GetComponent<AIDriver>() : null);
         for (var i = 1; i < total_Cars; i++)
         {
             var d = carPositions[i] - carPositions[0];
@@ -196,10 +217,9 @@ public class WayPointManager : Behaviour
                 cap = 350;
             else
                 cap = Rand.Range(150, 300);
-            foreach (var car in all_Cars)
+            for (var k = 0; k < statuses.Count; k++)
             {
-                if (car.Alive && car.GetComponent<CarStatus>() is { } status && status.car_Id == i
-                    && car.GetComponent<AIDriver>() is { } driver)
+                if (statuses[k] is { } status && status.car_Id == i && _drivers[k] is { } driver)
                     driver.maximum_speed = cap;
             }
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using NitroLaps.Engine.Core;
 using NitroLaps.Engine.Physics;
 
@@ -55,9 +56,12 @@ public class AIDriver : Behaviour
     private int _sideMask;
 
     private IReadOnlyList<Vector3>? _prepared;
+    private Vector3[] _copied = Array.Empty<Vector3>();
     private int _preparedCount;
     private float[] _segmentLength = Array.Empty<float>();
     private float[] _radius = Array.Empty<float>();
+    private float[] _cornerSquares = Array.Empty<float>();
+    private float _cornerLateral = float.NaN;
 
     private int _segment = -1;
     private float _stuckFor;
@@ -143,12 +147,34 @@ public class AIDriver : Behaviour
             }
             return;
         }
-        Prepare(path);
-        Drive(car, body, path, Time.DeltaTime);
-        WatchProgress(car, path, Time.DeltaTime);
+        var points = Points(path);
+        Prepare(path, points);
+        Drive(car, body, points, Time.DeltaTime);
+        WatchProgress(car, points, Time.DeltaTime);
     }
 
-    private void WatchProgress(VehicleController car, IReadOnlyList<Vector3> path, float dt)
+    /// <summary>
+    /// The line's points as they stand now, read straight from the array or list that holds them: indexing an
+    /// interface a few dozen times a step costs more than the driving itself.
+    /// </summary>
+    private ReadOnlySpan<Vector3> Points(IReadOnlyList<Vector3> path)
+    {
+        switch (path)
+        {
+            case Vector3[] array:
+                return array;
+            case List<Vector3> list:
+                return CollectionsMarshal.AsSpan(list);
+            default:
+                if (_copied.Length != path.Count)
+                    _copied = new Vector3[path.Count];
+                for (var i = 0; i < _copied.Length; i++)
+                    _copied[i] = path[i];
+                return _copied;
+        }
+    }
+
+    private void WatchProgress(VehicleController car, ReadOnlySpan<Vector3> path, float dt)
     {
         var waypoint = current_waypoint;
         if (waypoint != _lastWaypoint || car.handbrake_input > 0.5f || !car.engine_running)
@@ -164,9 +190,9 @@ public class AIDriver : Behaviour
         Respawn(car, path);
     }
 
-    private void Drive(VehicleController car, Rigidbody body, IReadOnlyList<Vector3> path, float dt)
+    private void Drive(VehicleController car, Rigidbody body, ReadOnlySpan<Vector3> path, float dt)
     {
-        var n = path.Count;
+        var n = path.Length;
         var t = transform;
         var position = t.position;
         var forward = t.forward;
@@ -188,6 +214,17 @@ public class AIDriver : Behaviour
             offset = DistanceToSegment(path, _segment, position, out projection);
         }
         OffRoad = offset > off_road_distance;
+
+        // Backing out follows neither the line nor the traffic: nothing below is needed, no side ray cast.
+        if (_recoverFor > 0f)
+        {
+            _recoverFor -= dt;
+            car.gas_input = 0f;
+            car.brake_input = 1f;
+            car.steer_input = _recoverSteer;
+            car.nos_input = false;
+            return;
+        }
 
         // ---- where to steer ----
         var lookAhead = OffRoad ? 8f : 5f + 0.45f * speed;
@@ -235,15 +272,6 @@ public class AIDriver : Behaviour
         }
 
         // ---- stuck ----
-        if (_recoverFor > 0f)
-        {
-            _recoverFor -= dt;
-            car.gas_input = 0f;
-            car.brake_input = 1f;
-            car.steer_input = _recoverSteer;
-            car.nos_input = false;
-            return;
-        }
         var trying = car.gas_input > 0.3f && car.handbrake_input < 0.5f && car.engine_running;
         if (trying && car.speed_kmh < StuckSpeedKmh)
         {
@@ -290,9 +318,9 @@ public class AIDriver : Behaviour
     }
 
     /// <summary>Lifts the car onto the line at the next route point, facing along it, standing still.</summary>
-    private void Respawn(VehicleController car, IReadOnlyList<Vector3> path)
+    private void Respawn(VehicleController car, ReadOnlySpan<Vector3> path)
     {
-        var n = path.Count;
+        var n = path.Length;
         var at = Next(_segment, n);
         var towards = path[Next(at, n)] - path[at];
         if (Flat(towards).LengthSquared() < 1e-6f)
@@ -356,16 +384,21 @@ public class AIDriver : Behaviour
 
     // ---------------------------------------------------------------- the line
 
-    private int Next(int i, int n) => loop ? (i + 1) % n : Math.Min(i + 1, n - 1);
+    private int Next(int i, int n)
+    {
+        var j = i + 1;
+        // A division only where the line wraps round.
+        return loop ? ((uint)j < (uint)n ? j : j % n) : Math.Min(j, n - 1);
+    }
 
     private int Previous(int i, int n) => loop ? (i - 1 + n) % n : Math.Max(i - 1, 0);
 
     private int SegmentCount(int n) => loop ? n : n - 1;
 
     /// <summary>Moves on to the next segment once the car is past the end of the current one.</summary>
-    private void Advance(IReadOnlyList<Vector3> path, Vector3 position)
+    private void Advance(ReadOnlySpan<Vector3> path, Vector3 position)
     {
-        var n = path.Count;
+        var n = path.Length;
         for (var guard = 0; guard < n; guard++)
         {
             if (!loop && _segment >= n - 2)
@@ -380,10 +413,10 @@ public class AIDriver : Behaviour
         }
     }
 
-    private float DistanceToSegment(IReadOnlyList<Vector3> path, int segment, Vector3 position, out Vector3 projection)
+    private float DistanceToSegment(ReadOnlySpan<Vector3> path, int segment, Vector3 position, out Vector3 projection)
     {
         var a = path[segment];
-        var b = path[Next(segment, path.Count)];
+        var b = path[Next(segment, path.Length)];
         var d = b - a;
         var flat = Flat(d);
         var lengthSquared = flat.LengthSquared();
@@ -392,11 +425,11 @@ public class AIDriver : Behaviour
         return Flat(position - projection).Length();
     }
 
-    private int NearestSegment(IReadOnlyList<Vector3> path, Vector3 position)
+    private int NearestSegment(ReadOnlySpan<Vector3> path, Vector3 position)
     {
         var best = 0;
         var bestDistance = float.MaxValue;
-        for (var i = 0; i < SegmentCount(path.Count); i++)
+        for (var i = 0; i < SegmentCount(path.Length); i++)
         {
             var d = DistanceToSegment(path, i, position, out _);
             if (d < bestDistance)
@@ -409,9 +442,9 @@ public class AIDriver : Behaviour
     }
 
     /// <summary>The point <paramref name="distance"/> further along the line from the car's place on it.</summary>
-    private Vector3 PointAhead(IReadOnlyList<Vector3> path, Vector3 from, float distance)
+    private Vector3 PointAhead(ReadOnlySpan<Vector3> path, Vector3 from, float distance)
     {
-        var n = path.Count;
+        var n = path.Length;
         var segment = _segment;
         var here = from;
         for (var guard = 0; guard < n; guard++)
@@ -434,41 +467,60 @@ public class AIDriver : Behaviour
     /// The fastest speed from which every corner within braking reach can still be slowed for: corner speed
     /// from its radius and the tyres' grip, plus what braking can take off on the way there.
     /// </summary>
-    private float PlanSpeed(IReadOnlyList<Vector3> path, Vector3 from, float speed, float grip)
+    private float PlanSpeed(ReadOnlySpan<Vector3> path, Vector3 from, float speed, float grip)
     {
-        var n = path.Count;
+        var n = path.Length;
         var lateral = grip * 9.81f * CornerGripShare;
         var horizon = speed * speed / (2f * PlannedBraking) + 25f;
         var best = CornerSpeed(_segment, lateral);
+        var cornerSquares = CornerSquares(lateral);
         var vertex = Next(_segment, n);
         var distance = Vector3.Distance(from, path[vertex]);
+        // Roots keep their order, so the least speed squared gives the least speed: one root, not one per corner.
+        var least = float.PositiveInfinity;
         for (var guard = 0; guard < n && distance < horizon; guard++)
         {
-            var corner = CornerSpeed(vertex, lateral);
-            best = Math.Min(best, MathF.Sqrt(corner * corner + 2f * PlannedBraking * distance));
+            least = Math.Min(least, cornerSquares[vertex] + 2f * PlannedBraking * distance);
             if (!loop && vertex == n - 1)
             {
-                best = Math.Min(best, MathF.Sqrt(2f * PlannedBraking * distance));
+                least = Math.Min(least, 2f * PlannedBraking * distance);
                 break;
             }
             distance += _segmentLength[vertex];
             vertex = Next(vertex, n);
         }
-        return best;
+        return Math.Min(best, MathF.Sqrt(least));
     }
 
     private float CornerSpeed(int vertex, float lateral) => MathF.Sqrt(lateral * _radius[vertex]);
 
-    /// <summary>Segment lengths and the line's turning radius at each point, worked out once per route.</summary>
-    private void Prepare(IReadOnlyList<Vector3> path)
+    /// <summary>Each point's corner speed squared, for this grip; worked out again when the grip or the line changes.</summary>
+    private float[] CornerSquares(float lateral)
     {
-        var n = path.Count;
-        if (ReferenceEquals(_prepared, path) && _preparedCount == n)
+        if (_cornerSquares.Length == _radius.Length && _cornerLateral == lateral)
+            return _cornerSquares;
+        if (_cornerSquares.Length != _radius.Length)
+            _cornerSquares = new float[_radius.Length];
+        _cornerLateral = lateral;
+        for (var i = 0; i < _radius.Length; i++)
+        {
+            var corner = CornerSpeed(i, lateral);
+            _cornerSquares[i] = corner * corner;
+        }
+        return _cornerSquares;
+    }
+
+    /// <summary>Segment lengths and the line's turning radius at each point, worked out once per route.</summary>
+    private void Prepare(IReadOnlyList<Vector3> line, ReadOnlySpan<Vector3> path)
+    {
+        var n = path.Length;
+        if (ReferenceEquals(_prepared, line) && _preparedCount == n)
             return;
-        _prepared = path;
+        _prepared = line;
         _preparedCount = n;
         _segmentLength = new float[n];
         _radius = new float[n];
+        _cornerLateral = float.NaN;
         for (var i = 0; i < n; i++)
             _segmentLength[i] = loop || i < n - 1 ? Vector3.Distance(path[i], path[Next(i, n)]) : 0f;
         const float span = 7f;

@@ -122,6 +122,7 @@ public class VehicleController : Behaviour
     private readonly float[] _spinAngle = new float[4];
     private readonly Transform?[] _wheelVisuals = new Transform?[4];
     private readonly RaycastHit[] _hits = new RaycastHit[4];
+    private readonly Vector3[] _anchorsInWorld = new Vector3[4];
 
     private Rigidbody? _body;
     private CarGeometry _geometry = CarGeometry.For(CarShape.Hatch);
@@ -310,6 +311,7 @@ public class VehicleController : Behaviour
         for (var i = 0; i < 4; i++)
         {
             var anchor = t.TransformPoint(_anchors[i]);
+            _anchorsInWorld[i] = anchor;
             if (Physics3D.Raycast(anchor, -up, out var hit, _rayLength, _groundMask, body))
             {
                 _hits[i] = hit;
@@ -362,6 +364,9 @@ public class VehicleController : Behaviour
         // ---- handbrake hold ----
         var planar = velocity - up * Vector3.Dot(velocity, up);
         var com = body.worldCenterOfMass;
+        // The body's motion holds still through the step (forces only add up until the solver runs), so each
+        // point's velocity is worked out here as the body would, without asking it again and again.
+        var turning = body.angularVelocity;
         if (handbrake >= 0.5f && grounded >= 3)
         {
             if (!_holding && planar.Length() < 0.3f)
@@ -379,9 +384,11 @@ public class VehicleController : Behaviour
         var holdVelocity = _holding ? (_holdPoint - com) * HoldGain : Vector3.Zero;
 
         // ---- tyres ----
+        // The car stands where it stood when its rays were cast: the anchors are those of the suspension pass.
+        var steeredHeading = Vector3.Transform(forward, steerTurn);
         for (var i = 0; i < 4; i++)
         {
-            var anchor = t.TransformPoint(_anchors[i]);
+            var anchor = _anchorsInWorld[i];
             var front = i < 2;
             var partner = i ^ 1;
             var roll = _antiRoll * (_compression[i] - _compression[partner]);
@@ -394,7 +401,7 @@ public class VehicleController : Behaviour
             }
 
             var hit = _hits[i];
-            var pointVelocity = body.GetPointVelocity(anchor);
+            var pointVelocity = velocity + Vector3.Cross(turning, anchor - com);
             var compression = _compression[i];
             var spring = _spring * compression - _damper * Vector3.Dot(pointVelocity - velocityLag, up);
             var bumpStart = BumpStop * _geometry.Travel;
@@ -415,7 +422,7 @@ public class VehicleController : Behaviour
                 body.AddForceAtPosition(normal * stop, anchor);
                 load += stop * Vector3.Dot(normal, up);
             }
-            var heading = front ? Vector3.Transform(forward, steerTurn) : forward;
+            var heading = front ? steeredHeading : forward;
             var f = heading - normal * Vector3.Dot(heading, normal);
             var fl = f.Length();
             if (fl < 1e-4f)
@@ -423,7 +430,8 @@ public class VehicleController : Behaviour
             f /= fl;
             var r = Vector3.Cross(normal, f);
 
-            var contactVelocity = body.GetPointVelocity(hit.point) - holdVelocity;
+            var atContact = velocity + Vector3.Cross(turning, hit.point - com);
+            var contactVelocity = atContact - holdVelocity;
             var vLong = Vector3.Dot(contactVelocity, f);
             var vSide = Vector3.Dot(contactVelocity, r);
             var gLong = Vector3.Dot(gravity, f) * gravityLead;
@@ -468,7 +476,7 @@ public class VehicleController : Behaviour
 
             var lift = Vector3.Dot(com - hit.point, up) * ForceHeight;
             body.AddForceAtPosition(f * fLong + r * fSide, hit.point + up * lift);
-            _spinSpeed[i] = locked ? 0f : Vector3.Dot(body.GetPointVelocity(hit.point), f) / _geometry.WheelRadius;
+            _spinSpeed[i] = locked ? 0f : Vector3.Dot(atContact, f) / _geometry.WheelRadius;
         }
 
         // ---- air ----
@@ -515,7 +523,8 @@ public class VehicleController : Behaviour
     {
         var dt = Time.DeltaTime;
         var g = _geometry;
-        var steer = _steerAngle * (MathF.PI / 180f);
+        // Steer (yaw) then spin (pitch), no roll: the product of the two half-angle turns, written out.
+        var (steerSin, steerCos) = MathF.SinCos(_steerAngle * (MathF.PI / 180f) * 0.5f);
         for (var i = 0; i < 4; i++)
         {
             var wheel = _wheelVisuals[i];
@@ -523,9 +532,16 @@ public class VehicleController : Behaviour
                 continue;
             var drop = wheels_grounded[i] ? _hitDistance[i] - g.WheelRadius : g.Travel;
             var a = _anchors[i];
-            wheel.localPosition = new Vector3(a.X, a.Y - Math.Clamp(drop, 0f, g.Travel), a.Z);
-            _spinAngle[i] = (_spinAngle[i] + _spinSpeed[i] * dt) % MathF.Tau;
-            wheel.localRotation = Quaternion.CreateFromYawPitchRoll(i < 2 ? steer : 0f, _spinAngle[i], 0f);
+            var spin = _spinAngle[i] + _spinSpeed[i] * dt;
+            // Within a turn either way the remainder is the angle itself.
+            if (!(MathF.Abs(spin) < MathF.Tau))
+                spin %= MathF.Tau;
+            _spinAngle[i] = spin;
+            var (spinSin, spinCos) = MathF.SinCos(spin * 0.5f);
+            var turn = i < 2
+                ? new Quaternion(steerCos * spinSin, steerSin * spinCos, -steerSin * spinSin, steerCos * spinCos)
+                : new Quaternion(spinSin, 0f, 0f, spinCos);
+            wheel.SetLocalPositionAndRotation(new Vector3(a.X, a.Y - Math.Clamp(drop, 0f, g.Travel), a.Z), turn);
         }
     }
 }

@@ -36,6 +36,56 @@ public class ObjectTests : SceneTest
         Assert.Same(child.transform, parent.transform.Find("child"));
     }
 
+    [Fact]
+    public void Setting_the_local_pose_in_one_call_gives_what_the_two_setters_give_and_moves_the_children_with_it()
+    {
+        GameObject one = null!, two = null!;
+        Build(_ =>
+        {
+            one = new GameObject("one");
+            two = new GameObject("two");
+            new GameObject("grandchild").transform.SetParent(one.transform, worldPositionStays: false);
+        });
+        var turn = new Quaternion(0.2f, 0.4f, -0.1f, 0.9f); // not of unit length
+        var grandchild = one.transform.GetChild(0);
+        var seen = grandchild.Version;
+
+        one.transform.SetLocalPositionAndRotation(new Vector3(1f, 2f, 3f), turn);
+        two.transform.localPosition = new Vector3(1f, 2f, 3f);
+        two.transform.localRotation = turn;
+
+        Assert.Equal(two.transform.localPosition, one.transform.localPosition);
+        Assert.Equal(two.transform.localRotation, one.transform.localRotation);
+        Assert.Equal(1f, one.transform.localRotation.Length(), 5);
+        Assert.NotEqual(seen, grandchild.Version);
+    }
+
+    [Fact]
+    public void Setting_the_world_pose_in_one_call_gives_what_the_two_setters_give_under_a_turned_scaled_parent()
+    {
+        GameObject parent = null!, one = null!, two = null!;
+        Build(_ =>
+        {
+            parent = new GameObject("parent");
+            one = new GameObject("one");
+            two = new GameObject("two");
+        });
+        parent.transform.SetPositionAndRotation(new Vector3(4f, -1f, 2f), EulerMath.FromEuler(10f, 70f, 5f));
+        parent.transform.localScale = new Vector3(2f, 1f, 0.5f);
+        one.transform.SetParent(parent.transform, worldPositionStays: false);
+        two.transform.SetParent(parent.transform, worldPositionStays: false);
+        var seen = one.transform.Version;
+        var turn = EulerMath.FromEuler(30f, 200f, 15f);
+
+        one.transform.SetPositionAndRotation(new Vector3(7f, 3f, -5f), turn);
+        two.transform.rotation = turn;
+        two.transform.position = new Vector3(7f, 3f, -5f);
+
+        Assert.Equal(two.transform.localPosition, one.transform.localPosition);
+        Assert.Equal(two.transform.localRotation, one.transform.localRotation);
+        Assert.NotEqual(seen, one.transform.Version);
+    }
+
     [Theory]
     [InlineData(0, 0, 0)]
     [InlineData(30, 45, 60)]
@@ -53,6 +103,20 @@ public class ObjectTests : SceneTest
         Assert.InRange(e.Z, 0f, 360f);
         var again = EulerMath.FromEuler(e);
         Assert.True(MathF.Abs(Quaternion.Dot(again, t.rotation)) > 0.9999f, $"{e} does not give back the rotation");
+    }
+
+    [Theory]
+    [InlineData(30, 45, 60)]
+    [InlineData(10, 200, 300)]
+    [InlineData(90, 120, 40)] // straight up: roll folds into the heading
+    [InlineData(270, 300, 15)]
+    [InlineData(0, 359.9f, 0)]
+    public void The_heading_alone_is_the_euler_yaw_to_the_last_bit(float x, float y, float z)
+    {
+        var exact = EulerMath.FromEuler(x, y, z);
+        var nudged = Quaternion.Normalize(exact * new Quaternion(0.01f, 0f, 0f, 1f));
+        foreach (var turn in new[] { exact, nudged, nudged * 3f })
+            Assert.Equal(EulerMath.ToEuler(turn).Y, EulerMath.Yaw(turn));
     }
 
     [Fact]

@@ -101,6 +101,68 @@ public class ViewClearanceTests : SceneTest
         Assert.Equal(1f, Body(player).material!.color.a);
     }
 
+    public enum Reach { BodyMovedToTheCamera, BodyScaledUp, CarScaledUp, BodyOnAnInnerFrame }
+
+    [Theory]
+    // The car's origin stays 30 m ahead; only its drawn body comes within a metre of the camera.
+    [InlineData(Reach.BodyMovedToTheCamera)]
+    [InlineData(Reach.BodyScaledUp)]
+    [InlineData(Reach.CarScaledUp)]
+    [InlineData(Reach.BodyOnAnInnerFrame)]
+    public void A_rival_is_judged_by_its_drawn_body_not_by_where_the_car_stands(Reach reach)
+    {
+        GameObject rival = null!;
+        BuildView(() => rival = Cube("rival", new Vector3(0f, 0f, 30f)));
+        var drawn = Body(rival);
+        Assert.True(drawn.enabled);
+        var body = drawn.transform;
+        switch (reach)
+        {
+            case Reach.BodyMovedToTheCamera:
+                body.localPosition = new Vector3(0f, 0f, -29f);
+                break;
+            case Reach.BodyScaledUp:
+                body.localScale = new Vector3(30f, 30f, 30f);
+                break;
+            case Reach.CarScaledUp:
+                rival.transform.localScale = new Vector3(30f, 30f, 30f);
+                break;
+            case Reach.BodyOnAnInnerFrame:
+                var frame = new GameObject("frame");
+                frame.transform.SetParent(rival.transform, worldPositionStays: false);
+                frame.transform.localPosition = new Vector3(0f, 0f, -14.5f);
+                frame.transform.localScale = new Vector3(2f, 2f, 2f);
+                body.SetParent(frame.transform, worldPositionStays: false);
+                body.localPosition = new Vector3(0f, 0f, -7.25f);
+                break;
+        }
+        Step();
+        Assert.False(drawn.enabled);
+        Assert.Equal(0f, drawn.material!.color.a);
+    }
+
+    [Fact]
+    public void A_rival_that_joins_or_leaves_mid_race_is_faded_or_forgotten_with_the_others()
+    {
+        GameObject first = null!;
+        BuildView(() => first = Cube("first", new Vector3(0f, 0f, 40f)));
+        var late = Cube("late", new Vector3(0f, 0f, 40f));
+        Step();
+        Assert.True(Body(late).enabled);
+
+        late.transform.position = new Vector3(0f, 0f, 1.5f);
+        first.transform.position = new Vector3(0f, 0f, 1.5f);
+        Step();
+        Assert.False(Body(late).enabled);
+        Assert.False(Body(first).enabled);
+
+        GameObject.Destroy(first);
+        late.transform.position = new Vector3(0f, 0f, 3.5f);
+        Step();
+        Assert.True(Body(late).enabled);
+        Assert.Equal(0.464f, Body(late).material!.color.a, 2);
+    }
+
     /// <summary>The badge's height on screen as a share of the view's height.</summary>
     private float BadgeShare(GameObject badge)
     {
@@ -122,6 +184,23 @@ public class ViewClearanceTests : SceneTest
         var badge = rival.GetComponent<CarStatus>()!.positionStatusShower!;
         Assert.True(badge.GetComponent<MeshRenderer>()!.enabled);
         Assert.Equal(0.1f, BadgeShare(badge), 3);
+    }
+
+    [Fact]
+    public void A_badge_handed_over_mid_race_is_the_one_sized_and_hidden()
+    {
+        GameObject rival = null!;
+        BuildView(() => rival = Cube("rival", new Vector3(10f, -2f, 1.5f)));
+        var status = rival.GetComponent<CarStatus>()!;
+        var second = RankBadges.Badge(rival, 2f, status.transparent!);
+        status.positionStatusShower = second;
+        Step();
+        Assert.Equal(0.1f, BadgeShare(second), 3);
+
+        // At the camera's plane the badge now shown is the one not drawn.
+        rival.transform.position = new Vector3(8f, -2f, 0.4f);
+        Step();
+        Assert.False(second.GetComponent<MeshRenderer>()!.enabled);
     }
 
     [Fact]

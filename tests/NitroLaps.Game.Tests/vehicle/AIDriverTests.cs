@@ -50,10 +50,22 @@ public class AIDriverTests : VehicleTest
         return (car, driver);
     }
 
-    [Fact]
-    public void Laps_a_closed_oval_twice_within_its_speed_limit_without_getting_stuck()
+    public enum Holder { List, Array, ReadOnlyWrapper }
+
+    [Theory]
+    // The line is read straight from an array or a list, and through the interface from anything else.
+    [InlineData(Holder.List)]
+    [InlineData(Holder.Array)]
+    [InlineData(Holder.ReadOnlyWrapper)]
+    public void Laps_a_closed_oval_twice_within_its_speed_limit_without_getting_stuck(Holder holder)
     {
-        var route = Oval();
+        var oval = Oval();
+        IReadOnlyList<Vector3> route = holder switch
+        {
+            Holder.Array => oval.ToArray(),
+            Holder.ReadOnlyWrapper => oval.AsReadOnly(),
+            _ => oval,
+        };
         const float limit = 90f;
         var (car, driver) = Driven(CarCatalog.Get(4), route, route[0], 0f, 1, limit);
         var laps = 0;
