@@ -263,8 +263,9 @@ internal sealed unsafe class UIRenderer : IDisposable
     }
 
     /// <summary>
-    /// Every window pixel the item at <paramref name="index"/> can paint lies in this box: its rectangle, or for text
-    /// the glyphs as they are placed to be drawn, which can run past it; turned with the item.
+    /// Every window pixel the item at <paramref name="index"/> can paint lies in this box: its rectangle (either way
+    /// round: a fan can be drawn in a mirrored one), or for text the glyphs as they are placed to be drawn, which
+    /// can run past it; turned with the item.
     /// </summary>
     internal PixelBox Measure(int index)
     {
@@ -272,7 +273,8 @@ internal sealed unsafe class UIRenderer : IDisposable
         var rect = PixelRect(item);
         var box = item.Kind == UIDrawKind.Text
             ? PlaceText(item, rect, _scale, draw: false)
-            : new PixelBox(rect.X, rect.Y, rect.X + rect.Width, rect.Y + rect.Height);
+            : new PixelBox(MathF.Min(rect.X, rect.X + rect.Width), MathF.Min(rect.Y, rect.Y + rect.Height),
+                MathF.Max(rect.X, rect.X + rect.Width), MathF.Max(rect.Y, rect.Y + rect.Height));
         return item.Rotation == 0f || box.IsEmpty ? box : Turned(box, rect, item.Rotation);
     }
 
