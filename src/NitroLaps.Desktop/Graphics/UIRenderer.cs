@@ -8,6 +8,8 @@ namespace NitroLaps.Desktop.Graphics;
 /// <summary>
 /// Draws the UI's draw list over the 3D view: the 1280×720 reference space scaled uniformly to fit the
 /// window and centred. Quads (rounded or textured), text (aligned and wrapped in its rectangle) and radial fills.
+/// Under an item that paints the whole window it can keep the picture and draw again only where items changed
+/// (<see cref="KeptPicture"/>).
 /// </summary>
 internal sealed unsafe class UIRenderer : IDisposable
 {
