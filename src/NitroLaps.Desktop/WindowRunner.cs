@@ -35,7 +35,8 @@ internal static class WindowRunner
         // The fonts are rasterised while the window opens (after the log is in place: raylib reports there).
         var fonts = new FontBook(prepareAhead: true);
 
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (WantsMultisampling() ? ConfigFlags.Msaa4xHint : 0));
+        var multisampled = WantsMultisampling();
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (multisampled ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -46,7 +47,7 @@ internal static class WindowRunner
         }
         try
         {
-            return Loop(engine, options, stop, stdout, stderr, install, fonts);
+            return Loop(engine, options, stop, stdout, stderr, install, fonts, multisampled);
         }
         finally
         {
@@ -55,7 +56,7 @@ internal static class WindowRunner
     }
 
     private static int Loop(EngineHost engine, DesktopOptions options, StopSignal stop, TextWriter stdout, TextWriter stderr,
-        Action<EngineHost>? install, FontBook fonts)
+        Action<EngineHost>? install, FontBook fonts, bool multisampled)
     {
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause, back, quit).
         Raylib.SetWindowMinSize(320, 180);
@@ -68,7 +69,7 @@ internal static class WindowRunner
         var renderer = GlDriver.Renderer();
         Log.Info($"Drawing with {(renderer.Length > 0 ? renderer : "an unnamed OpenGL renderer")}.");
         using var scene = new SceneRenderer(cache, GlDriver.IsSoftware(renderer));
-        using var ui = new UIRenderer(cache, fonts);
+        using var ui = new UIRenderer(cache, fonts, keepPictures: !multisampled);
         fonts.LoadPrepared();
         using var audio = AudioOutput.Open(engine);
         if (!DesktopProgram.OpenRecording(options, stderr, out var recording))
@@ -116,6 +117,7 @@ internal static class WindowRunner
             }
             var presentStart = wall.Elapsed.TotalSeconds;
             Raylib.EndDrawing();
+            ui.AfterPresent();
             audio.Update(recorder, (float)delta);
 
             if (bench is not null)

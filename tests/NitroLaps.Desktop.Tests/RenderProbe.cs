@@ -54,6 +54,21 @@ public static class ProbeProgram
     }
 }
 
+/// <summary>Moves its swatch at 1 s of game time and turns it blue at 2 s.</summary>
+public sealed class KeptSwatch : Behaviour
+{
+    public static readonly Vector2 First = new(100, 100);
+    public static readonly Vector2 Second = new(400, 100);
+
+    protected override void Update()
+    {
+        if (Time.GameTime >= 1f)
+            GetComponent<RectTransform>()!.SetRect(Second.X, Second.Y, 80, 80);
+        if (Time.GameTime >= 2f)
+            GetComponent<Image>()!.color = ProbeScene.Blue;
+    }
+}
+
 /// <summary>
 /// A scene whose picture is known in advance: a camera at the origin looking along +Z (60° field of view,
 /// 16:9) with unlit boxes of pure colours where the assertions look.
@@ -82,6 +97,31 @@ public static class ProbeScene
         host.Scenes.Register("render-probe-broken", _ =>
             throw new NitroLaps.Game.Content.ContentException("content/cars.json", "cars[1].price", "must be above the previous car's 0"));
         host.Scenes.Register(BrokenNextName, _ => host.Scenes.LoadAsync("render-probe-broken"));
+        host.Scenes.Register(KeptName, _ => BuildKept());
+    }
+
+    /// <summary>
+    /// A menu-like screen the window keeps the picture of: an opaque backdrop over the whole window and a swatch
+    /// that holds still, moves at 1 s and turns blue at 2 s (<see cref="KeptSwatch"/>).
+    /// </summary>
+    public const string KeptName = "render-probe-kept";
+
+    public static readonly Color Backdrop = new(0.2f, 0.2f, 0.2f);
+
+    private static void BuildKept()
+    {
+        var canvas = new GameObject("canvas");
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<RectTransform>();
+        var backdrop = new GameObject("backdrop");
+        backdrop.transform.SetParent(canvas.transform, false);
+        backdrop.AddComponent<RectTransform>().SetRect(0, 0, 1280, 720);
+        backdrop.AddComponent<Image>().color = Backdrop;
+        var swatch = new GameObject("swatch");
+        swatch.transform.SetParent(canvas.transform, false);
+        swatch.AddComponent<RectTransform>().SetRect(KeptSwatch.First.X, KeptSwatch.First.Y, 80, 80);
+        swatch.AddComponent<Image>().color = Red;
+        swatch.AddComponent<KeptSwatch>();
     }
 
     /// <summary>Window pixel (top-left origin) where the main camera shows a world point.</summary>
@@ -314,6 +354,30 @@ public sealed class RenderProbeTests : IDisposable
         }
         Assert.True(dark > 300, $"Only {dark} dark pixels: the text is missing.");
         Assert.True(light > dark, "The label panel is not white behind its text.");
+    }
+
+    [WindowTheory]
+    [InlineData(0.8, "red", "backdrop")]   // held still since the start: shown from the kept picture
+    [InlineData(2.6, "backdrop", "blue")]  // moved, then recoloured: both places drawn again
+    public void A_kept_menu_picture_shows_every_change(double at, string first, string second)
+    {
+        var shot = _folder.File("kept.png");
+        var run = ProbeProgram.Run(["--data-dir", _folder.File("data"), "--scene", ProbeScene.KeptName,
+            "--screenshot", shot, "--screenshot-at", at.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--quit-after", (at + 0.2).ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        using var bitmap = SKBitmap.Decode(shot);
+        Assert.NotNull(bitmap);
+
+        void Is(string what, Vector2 corner)
+        {
+            var expected = GlColour(what switch { "red" => ProbeScene.Red, "blue" => ProbeScene.Blue, _ => ProbeScene.Backdrop });
+            var c = bitmap.GetPixel((int)corner.X + 40, (int)corner.Y + 40);
+            Assert.True(Math.Abs(c.Red - expected.Red) <= 2 && Math.Abs(c.Green - expected.Green) <= 2 && Math.Abs(c.Blue - expected.Blue) <= 2,
+                $"At {at} s the swatch's place {corner} shows {c}, not {what} ({expected}).");
+        }
+        Is(first, KeptSwatch.First);
+        Is(second, KeptSwatch.Second);
     }
 
     private static SKColor GlColour(Color c) => new((byte)Math.Round(c.r * 255), (byte)Math.Round(c.g * 255), (byte)Math.Round(c.b * 255));

@@ -109,4 +109,32 @@ public sealed unsafe class TextLayoutTests : IDisposable
         Assert.True(_font.IsMark(_font.GlyphIndex(0x064E)));
         Assert.False(_font.IsMark(_font.GlyphIndex('a')));
     }
+
+    [Fact]
+    public void A_text_paints_where_its_glyphs_are_placed_which_can_be_past_its_rectangle()
+    {
+        // Ten 10 px letters right-aligned in a 40 px box run 60 px out on its left.
+        var item = new NitroLaps.Engine.UI.UIDrawItem
+        {
+            Kind = NitroLaps.Engine.UI.UIDrawKind.Text,
+            Text = "abcdefghij",
+            Align = NitroLaps.Engine.UI.TextAnchor.MiddleRight,
+        };
+
+        var box = _renderer.PlaceGlyphs(_font, item, new Rectangle(100, 50, 40, 20), 10f, draw: false);
+
+        // The last glyph starts at 130 and is 8 px wide; the line of 11.5 px is centred and its glyphs rounded to 55.
+        Assert.Equal(new PixelBox(40, 55, 138, 65), box);
+    }
+
+    [Fact]
+    public void A_turned_item_paints_inside_the_box_round_its_turned_corners()
+    {
+        var turned = UIRenderer.Turned(new PixelBox(0, 0, 100, 20), new Rectangle(0, 0, 100, 20), 90f);
+
+        Assert.Equal(40f, turned.Left, 3);
+        Assert.Equal(-40f, turned.Top, 3);
+        Assert.Equal(60f, turned.Right, 3);
+        Assert.Equal(60f, turned.Bottom, 3);
+    }
 }

@@ -13,6 +13,16 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of tests that each need an X display.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "No DISPLAY is set, so no window can be opened; run the tests under xvfb-run -a -s \"-screen 0 1280x720x24\".";
+    }
+}
+
 // Windows are opened one at a time: a software-rendered display is slow enough with one.
 [Collection(WindowCollection.Name)]
 [Trait(TestSpeed.Name, TestSpeed.Slow)]

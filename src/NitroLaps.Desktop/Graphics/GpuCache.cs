@@ -116,6 +116,13 @@ internal sealed unsafe class GpuCache : IDisposable
         return gpu.Texture;
     }
 
+    /// <summary>Counts an uploaded texture as used this frame without drawing it (it shows in a kept picture).</summary>
+    public void KeepLoaded(EngineTexture texture)
+    {
+        if (_textures.TryGetValue(texture, out var gpu))
+            gpu.LastUsed = _frame;
+    }
+
     /// <summary>Whether every pixel of the texture (as uploaded) is opaque.</summary>
     public bool IsOpaque(EngineTexture texture) => Entry(texture).Opaque;
 

@@ -102,8 +102,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _frame.Collect(engine);
         CamerasDrawn = 0;
         MeshesDrawn = 0;
-        // Whatever no camera covers (or everything, in a menu without a backdrop) shows black under the UI.
-        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        // Whatever no camera covers (or everything, in a menu without a backdrop) shows black under the UI; under
+        // a UI that paints every pixel there is nothing to clear.
+        if (!hidden)
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         var cameras = _frame.Cameras;
         if (cameras.Count == 0)
             return;

@@ -8,6 +8,8 @@ namespace NitroLaps.Desktop.Graphics;
 /// <summary>
 /// Draws the UI's draw list over the 3D view: the 1280×720 reference space scaled uniformly to fit the
 /// window and centred. Quads (rounded or textured), text (aligned and wrapped in its rectangle) and radial fills.
+/// Under an item that paints the whole window it can keep the picture and draw again only where items changed
+/// (<see cref="KeptPicture"/>).
 /// </summary>
 internal sealed unsafe class UIRenderer : IDisposable
 {
@@ -21,10 +23,16 @@ internal sealed unsafe class UIRenderer : IDisposable
     private int[] _codepoints = new int[256];
 
     /// <param name="fonts">The fonts to draw with (this renderer disposes them); a fresh book when not given.</param>
-    public UIRenderer(GpuCache cache, FontBook? fonts = null)
+    /// <param name="keepPictures">
+    /// Whether a still picture that fills the window is kept and shown again while nothing in it changes; not for
+    /// a multisampled window, whose edges the kept picture would lose.
+    /// </param>
+    public UIRenderer(GpuCache cache, FontBook? fonts = null, bool keepPictures = false)
     {
         _cache = cache;
         _fonts = fonts ?? new FontBook();
+        _keepPictures = keepPictures;
+        _measure = Measure;
     }
 
     public int ItemsDrawn { get; private set; }
@@ -70,26 +78,157 @@ internal sealed unsafe class UIRenderer : IDisposable
         return -1;
     }
 
+    /// <summary>How the last <see cref="Draw"/> reached the window; <see cref="KeptStep.Direct"/> too when no item paints all of it.</summary>
+    public KeptStep LastStep { get; private set; }
+
     public void Draw(EngineHost engine, ScreenState screen)
     {
         if (!_prepared)
             engine.UI.BuildDrawList(_items);
         _prepared = false;
         ItemsDrawn = 0;
+        var covering = _items.Count == 0 ? -1 : LastCovering(screen);
+        _scale = screen.UIScale;
+        _offset = screen.UIOffset;
+        LastStep = _keepPictures ? _kept.Plan(_items, covering, screen.Width, screen.Height, _measure) : KeptStep.Direct;
         if (_items.Count == 0)
             return;
-        var scale = screen.UIScale;
-        var offset = screen.UIOffset;
 
         // UI quads are wound both ways (mirrored UVs, fans); none of them has a back to hide.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         // What an opaque full-window item paints over is not drawn: a software rasteriser would fill it for nothing.
-        for (var index = Math.Max(0, LastCovering(screen)); index < _items.Count; index++)
+        _from = Math.Max(0, covering);
+        _width = screen.Width;
+        _height = screen.Height;
+        // Two pictures are kept, each brought up to date once its frame is handed over and shown again two frames
+        // later: the one written last is not read at once, so the drawing never waits for its pixels to be done.
+        var shown = (int)(_shownFrames++ & 1);
+        switch (LastStep)
         {
+            case KeptStep.Direct:
+                DrawItems(_from, null);
+                break;
+            case KeptStep.Redraw:
+                DrawItems(_from, null);
+                _pending = Pending.Both;
+                break;
+            case KeptStep.Patch:
+                ShowPicture(shown);
+                _patch = _kept.Dirty.Pixels(_width, _height);
+                DrawPatch();
+                _pending = shown == 0 ? Pending.FirstPatch : Pending.SecondPatch;
+                break;
+            case KeptStep.Show:
+                ShowPicture(shown);
+                break;
+        }
+        if (LastStep is KeptStep.Patch or KeptStep.Show)
+        {
+            // What the kept picture shows stays loaded, ready for the next patch.
+            for (var i = _from; i < _items.Count; i++)
+            {
+                if (_items[i].Texture is { } texture)
+                    _cache.KeepLoaded(texture);
+            }
+        }
+        // Over the kept pictures, never in them: the ring fades and moves on its own.
+        if (engine.UI.focusRing is { } ring)
+            DrawFocusRing(ring, _scale, _offset);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>
+    /// Brings the kept pictures up to the frame just handed over (what <see cref="Draw"/> put only on the window);
+    /// call after presenting, before the next frame's <see cref="Prepare"/>.
+    /// </summary>
+    public void AfterPresent()
+    {
+        if (_pending == Pending.None)
+            return;
+        Rlgl.DisableBackfaceCulling();
+        for (var i = 0; i < 2; i++)
+        {
+            var whole = _pending == Pending.Both;
+            if (!whole && _pending != (i == 0 ? Pending.FirstPatch : Pending.SecondPatch))
+                continue;
+            Raylib.BeginTextureMode(Picture(i));
+            if (whole)
+                DrawItems(_from, null);
+            else
+                DrawPatch();
+            Raylib.EndTextureMode();
+        }
+        Rlgl.EnableBackfaceCulling();
+        _pending = Pending.None;
+    }
+
+    private enum Pending
+    {
+        None,
+        Both,
+        FirstPatch,
+        SecondPatch,
+    }
+
+    /// <summary>The items that paint in <see cref="_patch"/>, clipped to it.</summary>
+    private void DrawPatch()
+    {
+        var (x, y, w, h) = _patch;
+        Raylib.BeginScissorMode(x, y, w, h);
+        DrawItems(_from, new PixelBox(x, y, x + w, y + h));
+        Raylib.EndScissorMode();
+    }
+
+    private readonly bool _keepPictures;
+    private readonly KeptPicture _kept = new();
+    private readonly Func<int, PixelBox> _measure;
+    private readonly RenderTexture2D[] _pictures = new RenderTexture2D[2];
+    private Pending _pending;
+    private (int X, int Y, int Width, int Height) _patch;
+    private long _shownFrames;
+    private int _from, _width, _height;
+    private float _scale;
+    private Vector2 _offset;
+
+    /// <summary>A kept picture the size of the window, made again when the window changes size.</summary>
+    private RenderTexture2D Picture(int index)
+    {
+        ref var picture = ref _pictures[index];
+        if (picture.Id != 0 && picture.Texture.Width == _width && picture.Texture.Height == _height)
+            return picture;
+        if (picture.Id != 0)
+            Raylib.UnloadRenderTexture(picture);
+        picture = Raylib.LoadRenderTexture(_width, _height);
+        return picture;
+    }
+
+    /// <summary>
+    /// A kept picture over the whole window, pixel for pixel and without blending: its alpha is whatever the
+    /// blended layers left, and under it is nothing worth keeping.
+    /// </summary>
+    private void ShowPicture(int index)
+    {
+        var texture = Picture(index).Texture;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        // Render textures are stored bottom-up: a negative source height turns the picture the right way up.
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, _width, -_height), new Rectangle(0, 0, _width, _height),
+            Vector2.Zero, 0f, new Raylib_cs.Color(255, 255, 255, 255));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>Draws the items from <paramref name="from"/> on; with <paramref name="only"/>, just those that paint there.</summary>
+    private void DrawItems(int from, PixelBox? only)
+    {
+        for (var index = from; index < _items.Count; index++)
+        {
+            if (only is { } area && !_kept.Touches(index, area))
+                continue;
             var item = _items[index];
-            var r = item.Rect;
-            var rect = new Rectangle(offset.X + r.X * scale, offset.Y + r.Y * scale, r.Width * scale, r.Height * scale);
+            var rect = PixelRect(item);
             var rotated = item.Rotation != 0f;
             if (rotated)
             {
@@ -104,10 +243,10 @@ internal sealed unsafe class UIRenderer : IDisposable
             switch (item.Kind)
             {
                 case UIDrawKind.Quad:
-                    DrawQuad(item, rect, scale);
+                    DrawQuad(item, rect, _scale);
                     break;
                 case UIDrawKind.Text:
-                    DrawText(item, rect, scale);
+                    PlaceText(item, rect, _scale, draw: true);
                     break;
                 case UIDrawKind.RadialFill:
                     DrawRadial(item, rect);
@@ -117,10 +256,42 @@ internal sealed unsafe class UIRenderer : IDisposable
                 Rlgl.PopMatrix();
             ItemsDrawn++;
         }
-        if (engine.UI.focusRing is { } ring)
-            DrawFocusRing(ring, scale, offset);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
+    }
+
+    private Rectangle PixelRect(UIDrawItem item)
+    {
+        var r = item.Rect;
+        return new Rectangle(_offset.X + r.X * _scale, _offset.Y + r.Y * _scale, r.Width * _scale, r.Height * _scale);
+    }
+
+    /// <summary>
+    /// Every window pixel the item at <paramref name="index"/> can paint lies in this box: its rectangle (either way
+    /// round: a fan can be drawn in a mirrored one), or for text the glyphs as they are placed to be drawn, which
+    /// can run past it; turned with the item.
+    /// </summary>
+    internal PixelBox Measure(int index)
+    {
+        var item = _items[index];
+        var rect = PixelRect(item);
+        var box = item.Kind == UIDrawKind.Text
+            ? PlaceText(item, rect, _scale, draw: false)
+            : new PixelBox(MathF.Min(rect.X, rect.X + rect.Width), MathF.Min(rect.Y, rect.Y + rect.Height),
+                MathF.Max(rect.X, rect.X + rect.Width), MathF.Max(rect.Y, rect.Y + rect.Height));
+        return item.Rotation == 0f || box.IsEmpty ? box : Turned(box, rect, item.Rotation);
+    }
+
+    /// <summary>The box round <paramref name="box"/> turned clockwise by <paramref name="degrees"/> about the centre of <paramref name="rect"/>.</summary>
+    internal static PixelBox Turned(PixelBox box, Rectangle rect, float degrees)
+    {
+        var centre = new Vector2(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f);
+        var turn = Matrix3x2.CreateRotation(degrees * MathF.PI / 180f, centre);
+        var a = Vector2.Transform(new Vector2(box.Left, box.Top), turn);
+        var b = Vector2.Transform(new Vector2(box.Right, box.Top), turn);
+        var c = Vector2.Transform(new Vector2(box.Left, box.Bottom), turn);
+        var d = Vector2.Transform(new Vector2(box.Right, box.Bottom), turn);
+        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        return new PixelBox(min.X, min.Y, max.X, max.Y);
     }
 
     /// <summary>Light ring with a dark rim round the focused widget: it reads on light and dark faces alike.</summary>
@@ -185,16 +356,23 @@ internal sealed unsafe class UIRenderer : IDisposable
 
     // ---- text ----
 
-    private void DrawText(UIDrawItem item, Rectangle rect, float scale)
+    /// <summary>Draws a text item, or with <paramref name="draw"/> false only places it; answers where its glyphs go.</summary>
+    private PixelBox PlaceText(UIDrawItem item, Rectangle rect, float scale, bool draw)
     {
         var text = item.Text;
         if (string.IsNullOrEmpty(text) || item.Color.a <= 0f)
-            return;
+            return PixelBox.Empty;
         var size = item.FontSize * scale;
         if (size < 1f)
-            return;
-        var font = _fonts.For(item.FontName, item.Bold, text);
-        var count = Decode(text);
+            return PixelBox.Empty;
+        return PlaceGlyphs(_fonts.For(item.FontName, item.Bold, text), item, rect, size, draw);
+    }
+
+    /// <summary>Lays out a text item at <paramref name="size"/> pixels in <paramref name="font"/>; see <see cref="PlaceText"/>.</summary>
+    internal PixelBox PlaceGlyphs(LoadedFont font, UIDrawItem item, Rectangle rect, float size, bool draw)
+    {
+        var box = PixelBox.Empty;
+        var count = Decode(item.Text);
         Layout(font, count, size, item.Wrap ? rect.Width : float.PositiveInfinity);
 
         var lineHeight = size * LineSpacing;
@@ -239,8 +417,12 @@ internal sealed unsafe class UIRenderer : IDisposable
                         top + (glyph.OffsetY - pad) * fontScale,
                         (rec.Width + 2f * pad) * fontScale,
                         (rec.Height + 2f * pad) * fontScale);
-                    var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2f * pad, rec.Height + 2f * pad);
-                    Raylib.DrawTexturePro(raw.Texture, src, dst, Vector2.Zero, 0f, tint);
+                    box = box.Union(new PixelBox(dst.X, dst.Y, dst.X + dst.Width, dst.Y + dst.Height));
+                    if (draw)
+                    {
+                        var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2f * pad, rec.Height + 2f * pad);
+                        Raylib.DrawTexturePro(raw.Texture, src, dst, Vector2.Zero, 0f, tint);
+                    }
                 }
                 var advance = font.Advance(g, size);
                 if (!mark)
@@ -252,6 +434,7 @@ internal sealed unsafe class UIRenderer : IDisposable
             }
             y += lineHeight;
         }
+        return box;
     }
 
     /// <summary>Breaks the decoded text into lines: at newlines, and (when <paramref name="maxWidth"/> is finite) at spaces to fit.</summary>
@@ -458,5 +641,14 @@ internal sealed unsafe class UIRenderer : IDisposable
         Rlgl.Vertex2f(p.X, p.Y);
     }
 
-    public void Dispose() => _fonts.Dispose();
+    public void Dispose()
+    {
+        for (var i = 0; i < _pictures.Length; i++)
+        {
+            if (_pictures[i].Id != 0)
+                Raylib.UnloadRenderTexture(_pictures[i]);
+            _pictures[i] = default;
+        }
+        _fonts.Dispose();
+    }
 }
