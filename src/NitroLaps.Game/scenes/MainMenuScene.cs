@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Globalization;
 using NitroLaps.Engine.Audio;
 using NitroLaps.Engine.Core;
@@ -112,6 +113,8 @@ public static class MainMenuScene
                 .AlphaKey(0f, 0f).AlphaKey(0.6f, 1f).AlphaKey(3.4f, 1f).AlphaKey(4f, 0f));
         var glow = UiKit.Panel(panel, "play glow", 470, 282, 340, 118, UiKit.Accent.WithAlpha(0.35f), corner: 59).gameObject;
         glow.GetComponent<Image>()!.raycastTarget = false;
+        // The glow breathes about the button's middle, not out from its corner.
+        glow.GetComponent<RectTransform>()!.SetRect(470, 282, 340, 118, new Vector2(0.5f));
         glow.AddComponent(new Animator { defaultState = "pulse" })
             .AddClip(new AnimationClip("pulse", 1.6f) { loop = true }
                 .ScaleKey(0f, 1f).ScaleKey(0.8f, 1.08f, Ease.InOut).ScaleKey(1.6f, 1f, Ease.InOut)

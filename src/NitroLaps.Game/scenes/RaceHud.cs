@@ -151,12 +151,16 @@ public static class RaceHud
         }
     }
 
+    private const float CountdownMiddleY = 320f;
+
     private static void BuildCountdown(GameObject canvas, Parts parts)
     {
         // The countdown removes its parent when it is over, so it sits in a wrapper of its own.
         var wrapper = UiKit.Node(canvas, "countdown root", 0, 0, 1280, 720);
         var holder = UiKit.Node(wrapper, "countdown", 0, 0, 1280, 720);
-        var number = UiKit.Label(holder, "3", 440, 200, 400, 240, 200, UiKit.Gold, bold: true, name: "countdown number");
+        // Each number bursts in about its own middle, where it stands.
+        holder.GetComponent<RectTransform>()!.SetRect(0, 0, 1280, 720, new Vector2(0.5f, CountdownMiddleY / 720f));
+        var number = UiKit.Label(holder, "3", 440, CountdownMiddleY - 120, 400, 240, 200, UiKit.Gold, bold: true, name: "countdown number");
         number.raycastTarget = false;
         holder.AddComponent(new CountdownDisplay { label = number });
         holder.AddComponent(new AudioSource());
