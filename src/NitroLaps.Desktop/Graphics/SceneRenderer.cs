@@ -419,8 +419,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     /// <summary>
     /// Binds a shader (lit, or fogged for chunks past the fog's end), the material and the placement once for the
-    /// chunks of one sub-mesh, as raylib's mesh draw would for each: on a software rasteriser every shader switch makes the driver check its whole state again,
-    /// which costs more than drawing a tile of land.
+    /// chunks of one sub-mesh, as raylib's mesh draw does for every mesh: on a software rasteriser each shader
+    /// switch makes the driver check its whole state again, which costs more than drawing a tile of land.
     /// </summary>
     private void BeginChunks(Shader shader, Material? material, Matrix4x4 model)
     {
