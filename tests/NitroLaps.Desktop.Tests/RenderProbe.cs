@@ -140,6 +140,13 @@ public static class ProbeScene
     public static readonly Vector3 LitAt = new(-3, 2, 10);
     public static readonly Vector3 FoggedAt = new(-6, -3, 60);
 
+    /// <summary>
+    /// Ground 8 m under the eye, 400 m a side and fine enough to be cut into tiles; turned half round under its
+    /// parent, so a tile kept or culled by its box in the mesh's own space instead of the world's shows.
+    /// </summary>
+    public static readonly Color Ground = new(0.6f, 0.4f, 0.2f);
+    public static readonly Vector3[] GroundAt = [new(10, -8, 30), new(-60, -8, 120), new(20, -8, 250)];
+
     private static void Build(Scene scene)
     {
         var render = scene.Render;
@@ -162,6 +169,8 @@ public static class ProbeScene
         // Lit from behind: its front only gets the ambient light.
         Solid("lit", MeshBuilder.Box(new Vector3(1.5f, 1.5f, 1.5f)), new Material("white"), LitAt);
         Solid("fogged", MeshBuilder.Box(new Vector3(6, 6, 6)), new Material("white"), FoggedAt);
+        var groundMesh = new MeshBuilder().AddPlane(new Vector3(0, 0, -100), new Vector2(400, 400), 40, 40).ToMesh("ground");
+        Solid("ground", groundMesh, Unlit(Ground), new Vector3(0, -8, 20)).transform.rotation = EulerMath.FromEuler(0, 180, 0);
 
         var sun = new GameObject("sun");
         sun.transform.rotation = EulerMath.FromEuler(0, 180, 0);
@@ -316,6 +325,8 @@ public sealed class RenderProbeTests : IDisposable
         Assert.False(behindAway.Green > 200 && behindAway.Red < 60, $"The quad facing away was drawn ({behindAway}).");
         Is(ProbeScene.Ambient, ProbeScene.Pixel(ProbeScene.LitAt), "box lit from behind shows only the ambient light");
         Is(ProbeScene.FogColour, ProbeScene.Pixel(ProbeScene.FoggedAt), "box beyond the fog");
+        foreach (var ground in ProbeScene.GroundAt)
+            Is(ProbeScene.Ground, ProbeScene.Pixel(ground), $"tiled ground at {ground}");
 
         // Sky: bluer than it is red, and lighter towards the horizon.
         var top = At(new Vector2(640, 5));

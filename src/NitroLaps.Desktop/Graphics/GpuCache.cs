@@ -6,8 +6,8 @@ using RlMesh = Raylib_cs.Mesh;
 
 namespace NitroLaps.Desktop.Graphics;
 
-/// <summary>One GPU mesh of a sub-mesh, with a sphere and a box in the mesh's space around what it draws.</summary>
-internal readonly record struct GpuChunk(int SubMesh, RlMesh Mesh, Vector3 Center, float Radius, NitroLaps.Engine.Rendering.Bounds Box);
+/// <summary>One GPU mesh of a sub-mesh, with a box in the mesh's space around what it draws.</summary>
+internal readonly record struct GpuChunk(int SubMesh, RlMesh Mesh, NitroLaps.Engine.Rendering.Bounds Box);
 
 /// <summary>
 /// A mesh as uploaded: one or more GPU meshes per sub-mesh. Raylib indices are 16-bit, so big ones are split;
@@ -316,7 +316,7 @@ internal sealed unsafe class GpuCache : IDisposable
                 lo = Vector3.Min(lo, positions[g]);
                 hi = Vector3.Max(hi, positions[g]);
             }
-            gpu.Chunks.Add(new GpuChunk(subMesh, m, (lo + hi) * 0.5f, (hi - lo).Length() * 0.5f, NitroLaps.Engine.Rendering.Bounds.FromMinMax(lo, hi)));
+            gpu.Chunks.Add(new GpuChunk(subMesh, m, NitroLaps.Engine.Rendering.Bounds.FromMinMax(lo, hi)));
         }
         foreach (var g in _chunkVertices)
             _remap[g] = -1;

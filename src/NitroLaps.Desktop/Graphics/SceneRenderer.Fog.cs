@@ -21,6 +21,9 @@ internal sealed partial class SceneRenderer
     /// <summary>From this distance on the current camera's fog hides everything under the horizon; infinity: nothing is hidden.</summary>
     private float _fogHidesBeyond = float.PositiveInfinity;
 
+    /// <summary>From this distance on the current camera's fog leaves lit surfaces its colour alone; infinity: never.</summary>
+    private float _fogCoversBeyond = float.PositiveInfinity;
+
     private Texture? _skyChecked;
     private int _skyCheckedVersion;
     private Color? _skyUnderHorizon;
@@ -50,17 +53,20 @@ internal sealed partial class SceneRenderer
     {
         if (!settings.fog)
             return float.PositiveInfinity;
-        var beyond = settings.fogMode switch
-        {
-            FogMode.Linear when settings.fogEndDistance > settings.fogStartDistance => settings.fogEndDistance,
-            FogMode.Exponential when settings.fogDensity > 0f => -MathF.Log(FogLeavesNothing) / settings.fogDensity,
-            FogMode.ExponentialSquared when settings.fogDensity > 0f => MathF.Sqrt(-MathF.Log(FogLeavesNothing)) / settings.fogDensity,
-            _ => float.PositiveInfinity,
-        };
+        var beyond = FogCoversBeyond(settings);
         if (float.IsPositiveInfinity(beyond) || skyUnderHorizon is not { } sky || !Close(sky, settings.fogColor))
             return float.PositiveInfinity;
         return beyond;
     }
+
+    /// <summary>The distance beyond which fog leaves only its colour on a lit surface; infinity when it never does.</summary>
+    internal static float FogCoversBeyond(RenderSettings settings) => settings.fogMode switch
+    {
+        FogMode.Linear when settings.fogEndDistance > settings.fogStartDistance => settings.fogEndDistance,
+        FogMode.Exponential when settings.fogDensity > 0f => -MathF.Log(FogLeavesNothing) / settings.fogDensity,
+        FogMode.ExponentialSquared when settings.fogDensity > 0f => MathF.Sqrt(-MathF.Log(FogLeavesNothing)) / settings.fogDensity,
+        _ => float.PositiveInfinity,
+    };
 
     /// <summary>The one colour the sky shows under the horizon, as the sky shader draws it; null when it shows more than one.</summary>
     private Color? SkyUnderHorizon(RenderSettings settings)

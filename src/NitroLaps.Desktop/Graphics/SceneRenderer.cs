@@ -28,6 +28,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly Comparison<RenderItem> _farFirst;
     private readonly Comparison<Light> _nearestLight;
     private readonly Shader _lit;
+    private readonly Shader _fogged;
+    private readonly List<GpuChunk> _foggedChunks = new();
     private readonly Shader _sky;
     private Raylib_cs.Material _material;
     private Vector3 _eye;
@@ -38,6 +40,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     // Uniform locations of the lit shader.
     private readonly int _locViewPos, _locLightDir, _locLightColor, _locAmbient, _locUnlit, _locGloss;
     private readonly int _locFogMode, _locFogParams, _locFogColor, _locPointPos, _locPointColor, _locPointCount, _locTexOffset;
+    private readonly int _locFoggedColor;
     private readonly int _locInvViewProj, _locHorizon, _locZenith, _locSkyTint, _locSkyMode, _locSkyTurn;
 
     // Last values set, so unchanged uniforms are not sent again for every mesh.
@@ -62,6 +65,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         (_lit, _) = Load("lit", Shaders.LitVertex, Shaders.LitFragment);
         (_sky, _) = Load("sky", Shaders.SkyVertex, Shaders.SkyFragment);
+        (_fogged, _) = Load("fogged", Shaders.FoggedVertex, Shaders.FoggedFragment);
+        _locFoggedColor = Raylib.GetShaderLocation(_fogged, "fogColor");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _lit;
 
@@ -269,6 +274,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _eye = camera.transform.position;
         _camera = camera;
         _fogHidesBeyond = FogHidesBeyond(camera, settings);
+        _fogCoversBeyond = settings.fog ? FogCoversBeyond(settings) : float.PositiveInfinity;
         SetSceneUniforms(settings);
         _frame.CollectFor(camera, _visible);
         _transparent.Clear();
@@ -294,6 +300,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
         _camera = null;
         _fogHidesBeyond = float.PositiveInfinity;
+        _fogCoversBeyond = float.PositiveInfinity;
         CamerasDrawn++;
 
         camera.RaisePostRender();
@@ -357,26 +364,111 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         // The mirror into OpenGL axes is already undone by the uploaded winding; a mirrored placement flips it back.
         Rlgl.SetCullFace(item.Mirrored ? CullFront : CullBack);
         var tiled = gpu.Chunks.Count > 1 && _camera is not null;
-        var scale = tiled ? LongestAxis(item.LocalToWorld) : 1f;
+        var bound = -1;
+        _foggedChunks.Clear();
         foreach (var chunk in gpu.Chunks)
         {
-            if (tiled)
+            var box = chunk.Box.Transformed(item.LocalToWorld);
+            if (tiled && (!_camera!.CanSee(box) || HiddenInFog(box)))
+                continue;
+            var material = item.Renderer.MaterialFor(chunk.SubMesh);
+            if (CoveredByFog(box, material))
             {
-                var center = Vector3.Transform(chunk.Center, item.LocalToWorld);
-                if (!_camera!.CanSee(center, chunk.Radius * scale) || HiddenInFog(chunk.Box.Transformed(item.LocalToWorld)))
-                    continue;
+                _foggedChunks.Add(chunk);
+                continue;
             }
-            ApplyMaterial(item.Renderer.MaterialFor(chunk.SubMesh));
-            Raylib.DrawMesh(chunk.Mesh, _material, model);
-            MeshesDrawn++;
-            if (_flushEvery > 0 && ++_sinceFlush >= _flushEvery)
-                FlushIfSoftware();
+            if (chunk.SubMesh != bound)
+            {
+                if (bound >= 0)
+                    EndChunks();
+                BeginChunks(_lit, material, model);
+                bound = chunk.SubMesh;
+            }
+            DrawChunk(chunk.Mesh);
         }
+        if (bound >= 0)
+            EndChunks();
+        bound = -1;
+        foreach (var chunk in _foggedChunks)
+        {
+            if (chunk.SubMesh != bound)
+            {
+                if (bound >= 0)
+                    EndChunks();
+                BeginChunks(_fogged, item.Renderer.MaterialFor(chunk.SubMesh), model);
+                bound = chunk.SubMesh;
+            }
+            DrawChunk(chunk.Mesh);
+        }
+        if (bound >= 0)
+            EndChunks();
+        if (_flushEvery > 0 && _sinceFlush >= _flushEvery)
+            FlushIfSoftware();
     }
 
-    private static float LongestAxis(Matrix4x4 m) => MathF.Sqrt(MathF.Max(
-        MathF.Max(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13, m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23),
-        m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33));
+    /// <summary>
+    /// Whether a lit chunk lies wholly where the current camera's fog leaves only its colour, so the plain
+    /// fogged shader draws the same pixels (its alpha matches the lit shader's for an opaque picture alone).
+    /// </summary>
+    private bool CoveredByFog(Bounds box, Material? material)
+    {
+        if (float.IsPositiveInfinity(_fogCoversBeyond) || material is { Unlit: true })
+            return false;
+        if (material?.mainTexture is { } picture && !_cache.IsOpaque(picture))
+            return false;
+        return Vector3.Distance(Vector3.Clamp(_eye, box.min, box.max), _eye) > _fogCoversBeyond;
+    }
+
+    /// <summary>
+    /// Binds a shader (lit, or fogged for chunks past the fog's end), the material and the placement once for the
+    /// chunks of one sub-mesh, as raylib's mesh draw does for every mesh: on a software rasteriser each shader
+    /// switch makes the driver check its whole state again, which costs more than drawing a tile of land.
+    /// </summary>
+    private void BeginChunks(Shader shader, Material? material, Matrix4x4 model)
+    {
+        ApplyMaterial(material);
+        var locs = shader.Locs;
+        Rlgl.EnableShader(shader.Id);
+        var map = _material.Maps[(int)MaterialMapIndex.Albedo];
+        var colour = locs[(int)ShaderLocationIndex.ColorDiffuse];
+        if (colour != -1)
+        {
+            var c = new Vector4(map.Color.R / 255f, map.Color.G / 255f, map.Color.B / 255f, map.Color.A / 255f);
+            Rlgl.SetUniform(colour, &c, (int)ShaderUniformDataType.Vec4, 1);
+        }
+        var view = Rlgl.GetMatrixModelview();
+        var projection = Rlgl.GetMatrixProjection();
+        var world = Raymath.MatrixMultiply(model, Rlgl.GetMatrixTransform());
+        if (locs[(int)ShaderLocationIndex.MatrixModel] != -1)
+            Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixModel], world);
+        if (locs[(int)ShaderLocationIndex.MatrixNormal] != -1)
+            Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixNormal], Raymath.MatrixTranspose(Raymath.MatrixInvert(world)));
+        Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(Raymath.MatrixMultiply(world, view), projection));
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(map.Texture.Id);
+        var slot = 0;
+        if (locs[(int)ShaderLocationIndex.MapAlbedo] != -1)
+            Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapAlbedo], &slot, (int)ShaderUniformDataType.Int, 1);
+    }
+
+    /// <summary>One chunk with the state <see cref="BeginChunks"/> bound; raylib's desktop build always has vertex arrays.</summary>
+    private void DrawChunk(Raylib_cs.Mesh mesh)
+    {
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+        MeshesDrawn++;
+        _sinceFlush++;
+    }
+
+    private static void EndChunks()
+    {
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexBufferElement();
+        Rlgl.DisableShader();
+    }
 
     private void ApplyMaterial(Material? material)
     {
@@ -450,6 +542,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_lit, _locFogParams,
             new Vector3(settings.fogStartDistance, settings.fogEndDistance, settings.fogDensity), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _locFogColor, GlMath.Rgb(settings.fogColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_fogged, _locFoggedColor, GlMath.Rgb(settings.fogColor), ShaderUniformDataType.Vec3);
 
         _points.Clear();
         var lights = _frame.Lights;
@@ -547,6 +640,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.UnloadMaterial(_material);
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_sky);
+        Raylib.UnloadShader(_fogged);
         if (_target.Id != 0)
             Raylib.UnloadRenderTexture(_target);
         ReleasePicture();

@@ -118,6 +118,34 @@ internal static class Shaders
         """;
 
     /// <summary>
+    /// Meshes wholly past the fog's end: every vertex of the lit shader there keeps none of its surface colour, so
+    /// each pixel is the fog colour with the lit shader's alpha (for opaque pictures: the material's times the
+    /// vertex's). Only the shape is left to work out; on a software rasteriser, which runs the vertex shader on the
+    /// drawing thread, the lit shader's light and fog per vertex are most of the cost of distant land.
+    /// </summary>
+    public const string FoggedVertex = """
+        attribute vec3 vertexPosition;
+        attribute vec4 vertexColor;
+        uniform mat4 mvp;
+        varying float fragAlpha;
+        void main()
+        {
+            fragAlpha = vertexColor.a;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string FoggedFragment = """
+        varying float fragAlpha;
+        uniform vec4 colDiffuse;
+        uniform vec3 fogColor;
+        void main()
+        {
+            FRAG_COLOR = vec4(fogColor, colDiffuse.a * fragAlpha);
+        }
+        """;
+
+    /// <summary>
     /// Full-viewport quad on the far plane, so the depth test keeps it behind whatever was drawn; the fragment
     /// works out its view ray from the inverse view-projection.
     /// </summary>

@@ -246,6 +246,39 @@ public sealed class Camera : Behaviour
         return true;
     }
 
+    /// <summary>
+    /// Whether any part of a world-space box can be inside the view. Tighter than the sphere round the box, which
+    /// for a wide flat box (a tile of land) reaches far outside it and keeps tiles wholly off screen.
+    /// </summary>
+    public bool CanSee(Bounds box) => CanSee(box, transform.position, transform.rotation);
+
+    internal bool CanSee(Bounds box, Vector3 cameraPosition, Quaternion rotation)
+    {
+        var q = Vector3.Transform(box.center - cameraPosition, Quaternion.Inverse(rotation));
+        var e = box.extents;
+        // Each plane in the camera's space as (normal, offset): a point p is outside when dot(normal, p) > offset;
+        // the box is outside when its centre is further out than the box reaches along the normal.
+        if (Outside(new Vector3(0f, 0f, -1f), -nearClipPlane) || Outside(new Vector3(0f, 0f, 1f), farClipPlane))
+            return false;
+        if (orthographic)
+        {
+            var h = orthographicSize;
+            var w = h * aspect;
+            return !Outside(Vector3.UnitX, w) && !Outside(-Vector3.UnitX, w) && !Outside(Vector3.UnitY, h) && !Outside(-Vector3.UnitY, h);
+        }
+        var tanY = MathF.Tan(fieldOfView * 0.5f * MathF.PI / 180f);
+        var tanX = tanY * aspect;
+        return !Outside(new Vector3(1f, 0f, -tanX), 0f) && !Outside(new Vector3(-1f, 0f, -tanX), 0f)
+            && !Outside(new Vector3(0f, 1f, -tanY), 0f) && !Outside(new Vector3(0f, -1f, -tanY), 0f);
+
+        bool Outside(Vector3 normal, float offset)
+        {
+            var world = Vector3.Transform(normal, rotation);
+            var reach = MathF.Abs(world.X) * e.X + MathF.Abs(world.Y) * e.Y + MathF.Abs(world.Z) * e.Z;
+            return Vector3.Dot(normal, q) - offset > reach;
+        }
+    }
+
     /// <summary>Raises <see cref="OnPreRender"/>; called by the renderer. A throwing handler is logged, not fatal.</summary>
     public void RaisePreRender() => Raise(OnPreRender, nameof(OnPreRender));
 

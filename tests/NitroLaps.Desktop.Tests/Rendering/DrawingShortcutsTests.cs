@@ -75,6 +75,20 @@ public sealed class DrawingShortcutsTests : IDisposable
         Assert.Equal(float.PositiveInfinity, SceneRenderer.FogHidesBeyond(settings, fogColour));
     }
 
+    [Theory]
+    // Whatever the sky: past this distance a lit surface keeps none of its own colour, so the plain fogged
+    // shader draws it. Linear fog ends where it says; a fog that ends before it starts never covers.
+    [InlineData(FogMode.Linear, -7f, 129f, 0f, 129f)]
+    [InlineData(FogMode.Linear, 50f, 50f, 0f, float.PositiveInfinity)]
+    [InlineData(FogMode.Exponential, 0f, 0f, 0.01f, 623.4f)]
+    [InlineData(FogMode.ExponentialSquared, 0f, 0f, 0.01f, 249.7f)]
+    [InlineData(FogMode.Exponential, 0f, 0f, 0f, float.PositiveInfinity)]
+    public void Fog_covers_lit_surfaces_past_its_end_whatever_the_sky(FogMode mode, float start, float end, float density, float covers)
+    {
+        var settings = new RenderSettings { fog = true, fogMode = mode, fogStartDistance = start, fogEndDistance = end, fogDensity = density };
+        Assert.Equal(covers, SceneRenderer.FogCoversBeyond(settings), 1);
+    }
+
     [Fact]
     public void A_panoramas_colour_under_the_horizon_is_known_only_when_its_lower_half_is_one_colour()
     {

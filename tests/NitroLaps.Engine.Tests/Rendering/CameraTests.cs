@@ -191,6 +191,48 @@ public sealed class CameraTests : IDisposable
         Assert.True(cam.CanSee(new Vector3(0, 40, 50), 15f));
     }
 
+    [Theory]
+    // A flat tile of land behind the camera: the sphere round it reaches past the eye, the box does not.
+    [InlineData(0f, -2f, -40f, 50f, 1f, 30f, false)]
+    [InlineData(0f, 0f, 50f, 5f, 5f, 5f, true)]
+    // The tile under the camera itself.
+    [InlineData(0f, -2f, 0f, 20f, 1f, 20f, true)]
+    // Past the far plane (100 m), and just reaching back inside it.
+    [InlineData(0f, 0f, 130f, 20f, 1f, 20f, false)]
+    [InlineData(0f, 0f, 115f, 20f, 1f, 20f, true)]
+    // Wholly right of the view, wholly above it, and straddling its left edge.
+    [InlineData(80f, 0f, 10f, 10f, 1f, 10f, false)]
+    [InlineData(0f, 60f, 20f, 5f, 5f, 5f, false)]
+    [InlineData(-40f, 0f, 30f, 15f, 1f, 15f, true)]
+    public void Box_checks_keep_what_reaches_into_the_view(float x, float y, float z, float ex, float ey, float ez, bool seen)
+    {
+        var cam = At(Vector3.Zero);
+        cam.farClipPlane = 100f;
+        var box = new Bounds(new Vector3(x, y, z), new Vector3(ex, ey, ez) * 2f);
+
+        Assert.Equal(seen, cam.CanSee(box));
+        // The same box seen from a camera turned about: from the other side.
+        var turned = At(Vector3.Zero, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
+        turned.farClipPlane = 100f;
+        Assert.Equal(seen, turned.CanSee(new Bounds(new Vector3(-x, y, -z), box.size)));
+    }
+
+    [Fact]
+    public void Box_checks_cull_a_wide_tile_behind_the_eye_that_its_sphere_keeps_and_work_orthographic()
+    {
+        var cam = At(Vector3.Zero);
+        var behind = new Bounds(new Vector3(0f, -2f, -40f), new Vector3(100f, 2f, 60f));
+        Assert.True(cam.CanSee(behind.center, behind.extents.Length()));
+        Assert.False(cam.CanSee(behind));
+
+        var ortho = At(Vector3.Zero);
+        ortho.orthographic = true;
+        ortho.orthographicSize = 10f;
+        Assert.True(ortho.CanSee(new Bounds(new Vector3(0f, 9f, 10f), Vector3.One)));
+        Assert.False(ortho.CanSee(new Bounds(new Vector3(0f, 11f, 10f), Vector3.One)));
+        Assert.False(ortho.CanSee(new Bounds(new Vector3(0f, 0f, -10f), Vector3.One)));
+    }
+
     [Fact]
     public void Pre_and_post_render_handlers_run_and_a_throwing_one_is_logged()
     {
