@@ -146,23 +146,27 @@ internal static class Shaders
         """;
 
     /// <summary>
-    /// Full-viewport quad on the far plane, so the depth test keeps it behind whatever was drawn; the fragment
-    /// works out its view ray from the inverse view-projection.
+    /// Full-viewport quad on the far plane, so the depth test keeps it behind whatever was drawn. Each corner works
+    /// out its view ray from the inverse view-projection; across the quad the ray is an affine function of the
+    /// screen position (the near and far planes each map to world points linearly), so the interpolated ray is
+    /// exact and the fragments only normalise it, instead of two matrix products a pixel.
     /// </summary>
     public const string SkyVertex = """
         attribute vec3 vertexPosition;
-        varying vec2 ndc;
+        uniform mat4 invViewProj;
+        varying vec3 ray;
         void main()
         {
-            ndc = vertexPosition.xy;
+            vec4 a = invViewProj * vec4(vertexPosition.xy, -1.0, 1.0);
+            vec4 b = invViewProj * vec4(vertexPosition.xy, 1.0, 1.0);
+            ray = b.xyz / b.w - a.xyz / a.w;
             gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
         }
         """;
 
     public const string SkyFragment = """
-        varying vec2 ndc;
+        varying vec3 ray;
         uniform sampler2D texture0;
-        uniform mat4 invViewProj;
         uniform vec3 horizon;
         uniform vec3 zenith;
         uniform vec4 skyTint;
@@ -170,9 +174,7 @@ internal static class Shaders
         uniform float skyTurn;      // panorama turned about the vertical, in turns
         void main()
         {
-            vec4 a = invViewProj * vec4(ndc, -1.0, 1.0);
-            vec4 b = invViewProj * vec4(ndc, 1.0, 1.0);
-            vec3 dir = normalize(b.xyz / b.w - a.xyz / a.w);
+            vec3 dir = normalize(ray);
             vec3 rgb;
             if (skyMode < 0.5)
             {
