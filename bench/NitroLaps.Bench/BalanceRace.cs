@@ -55,9 +55,26 @@ public static class BalanceRace
     /// <summary>The seed the report races with unless told another, so two runs of it agree.</summary>
     public const int DefaultSeed = 7;
 
-    public static RaceOutcome Run(int level, int car, int seed)
+    public static RaceOutcome Run(int level, int car, int seed) => OnFreshHost(level, car, seed, host =>
     {
-        var dir = Path.Combine(Path.GetTempPath(), "nitrolaps-balance-" + Guid.NewGuid().ToString("N"));
+        var judge = new GameObject("finish judge").AddComponent(new FinishJudge());
+        var info = LevelCatalog.BuiltIn().Get(level);
+        var hud = GameObject.FindWithTag("ingamegui")?.GetComponent<InGameGUI>();
+        // Frames, not game time: the finish slows the game down.
+        var handled = hud is not null && host.StepUntil(() => hud.is_game_ended, FramesPerSecond * (int)(150f * info.Laps + 60f));
+        var line = info.Type == LevelType.Stunt
+            ? handled && hud!.game_status ? LineResult.First : LineResult.None
+            : judge.Verdict();
+        return new RaceOutcome(level, car, handled, handled && hud!.game_status, line, judge.LeadAtLine, judge.PlayerSeconds);
+    });
+
+    /// <summary>
+    /// Loads the level's race with the chosen car and the autopilot on a headless host of its own (a store in a
+    /// folder of its own, offline, the given seed), runs <paramref name="race"/> on it, and clears everything away.
+    /// </summary>
+    public static T OnFreshHost<T>(int level, int car, int seed, Func<HeadlessHost, T> race)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "nitrolaps-race-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
         {
@@ -66,15 +83,7 @@ public static class BalanceRace
             GameManager.level_no = level;
             game_data.Instance.ist_weapon_no = car;
             host.Engine.Scenes.LoadNow(NitroLaps.Game.Scenes.RaceScene.Name);
-            var judge = new GameObject("finish judge").AddComponent(new FinishJudge());
-            var info = LevelCatalog.BuiltIn().Get(level);
-            var hud = GameObject.FindWithTag("ingamegui")?.GetComponent<InGameGUI>();
-            // Frames, not game time: the finish slows the game down.
-            var handled = hud is not null && host.StepUntil(() => hud.is_game_ended, FramesPerSecond * (int)(150f * info.Laps + 60f));
-            var line = info.Type == LevelType.Stunt
-                ? handled && hud!.game_status ? LineResult.First : LineResult.None
-                : judge.Verdict();
-            return new RaceOutcome(level, car, handled, handled && hud!.game_status, line, judge.LeadAtLine, judge.PlayerSeconds);
+            return race(host);
         }
         finally
         {

@@ -26,15 +26,8 @@ public static class RaceTrace
         var level = int.Parse(args[1], CultureInfo.InvariantCulture);
         var car = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 1;
         var seed = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : BalanceRace.DefaultSeed;
-        var dir = Path.Combine(Path.GetTempPath(), "nitrolaps-trace-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
+        return BalanceRace.OnFreshHost(level, car, seed, host =>
         {
-            using var host = new HeadlessHost(new EngineOptions { Store = SettingsStore.Open(dir), Seed = seed, Offline = true });
-            GameBoot.Install(host.Engine, new LaunchOptions { Autopilot = true });
-            GameManager.level_no = level;
-            game_data.Instance.ist_weapon_no = car;
-            host.Engine.Scenes.LoadNow(NitroLaps.Game.Scenes.RaceScene.Name);
             var hud = GameObject.FindWithTag("ingamegui")?.GetComponent<InGameGUI>();
             for (var second = 1; second <= 400 && hud is { is_game_ended: false }; second++)
             {
@@ -44,17 +37,7 @@ public static class RaceTrace
             }
             Console.WriteLine(hud is null ? "no race" : $"ended {hud.is_game_ended} won {hud.game_status}");
             return 0;
-        }
-        finally
-        {
-            try
-            {
-                Directory.Delete(dir, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
+        });
     }
 
     private static ulong Hash(List<Rigidbody> bodies)
