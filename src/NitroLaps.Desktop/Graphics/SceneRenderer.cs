@@ -29,6 +29,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly Comparison<Light> _nearestLight;
     private readonly Shader _lit;
     private readonly Shader _fogged;
+    private readonly List<GpuChunk> _litChunks = new();
     private readonly List<GpuChunk> _foggedChunks = new();
     private readonly Shader _sky;
     private Raylib_cs.Material _material;
@@ -364,46 +365,38 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         // The mirror into OpenGL axes is already undone by the uploaded winding; a mirrored placement flips it back.
         Rlgl.SetCullFace(item.Mirrored ? CullFront : CullBack);
         var tiled = gpu.Chunks.Count > 1 && _camera is not null;
-        var bound = -1;
+        _litChunks.Clear();
         _foggedChunks.Clear();
         foreach (var chunk in gpu.Chunks)
         {
             var box = chunk.Box.Transformed(item.LocalToWorld);
             if (tiled && (!_camera!.CanSee(box) || HiddenInFog(box)))
                 continue;
-            var material = item.Renderer.MaterialFor(chunk.SubMesh);
-            if (CoveredByFog(box, material))
-            {
-                _foggedChunks.Add(chunk);
-                continue;
-            }
-            if (chunk.SubMesh != bound)
-            {
-                if (bound >= 0)
-                    EndChunks();
-                BeginChunks(_lit, material, model);
-                bound = chunk.SubMesh;
-            }
-            DrawChunk(chunk.Mesh);
+            (CoveredByFog(box, item.Renderer.MaterialFor(chunk.SubMesh)) ? _foggedChunks : _litChunks).Add(chunk);
         }
-        if (bound >= 0)
-            EndChunks();
-        bound = -1;
-        foreach (var chunk in _foggedChunks)
+        DrawChunks(_lit, _litChunks, item.Renderer, model);
+        DrawChunks(_fogged, _foggedChunks, item.Renderer, model);
+        if (_flushEvery > 0 && _sinceFlush >= _flushEvery)
+            FlushIfSoftware();
+    }
+
+    /// <summary>The chunks with one shader, bound once for each run of chunks of one sub-mesh.</summary>
+    private void DrawChunks(Shader shader, List<GpuChunk> chunks, MeshRenderer renderer, Matrix4x4 model)
+    {
+        var bound = -1;
+        foreach (var chunk in chunks)
         {
             if (chunk.SubMesh != bound)
             {
                 if (bound >= 0)
                     EndChunks();
-                BeginChunks(_fogged, item.Renderer.MaterialFor(chunk.SubMesh), model);
+                BeginChunks(shader, renderer.MaterialFor(chunk.SubMesh), model);
                 bound = chunk.SubMesh;
             }
             DrawChunk(chunk.Mesh);
         }
         if (bound >= 0)
             EndChunks();
-        if (_flushEvery > 0 && _sinceFlush >= _flushEvery)
-            FlushIfSoftware();
     }
 
     /// <summary>

@@ -48,6 +48,7 @@ internal sealed unsafe class UIRenderer : IDisposable
     public void Prepare(EngineHost engine)
     {
         engine.UI.BuildDrawList(_items);
+        _coveringKnown = false;
         _prepared = true;
     }
 
@@ -56,7 +57,24 @@ internal sealed unsafe class UIRenderer : IDisposable
     /// painted backdrop): nothing drawn before it can be seen. With the UI letterboxed in a window of another shape,
     /// the bars beside it stay uncovered.
     /// </summary>
-    public bool CoversWindow(ScreenState screen) => LastCovering(screen) >= 0;
+    public bool CoversWindow(ScreenState screen) => Covering(screen) >= 0;
+
+    // The covering item of the list built last, for the window size it was found for: asked for twice a frame.
+    private bool _coveringKnown;
+    private int _covering;
+    private (int Width, int Height) _coveringSize;
+
+    private int Covering(ScreenState screen)
+    {
+        var size = (screen.Width, screen.Height);
+        if (!_coveringKnown || _coveringSize != size)
+        {
+            _covering = _items.Count == 0 ? -1 : LastCovering(screen);
+            _coveringSize = size;
+            _coveringKnown = true;
+        }
+        return _covering;
+    }
 
     /// <summary>Index of the last item that paints the whole window opaquely; -1 when none does.</summary>
     private int LastCovering(ScreenState screen)
@@ -84,10 +102,13 @@ internal sealed unsafe class UIRenderer : IDisposable
     public void Draw(EngineHost engine, ScreenState screen)
     {
         if (!_prepared)
+        {
             engine.UI.BuildDrawList(_items);
+            _coveringKnown = false;
+        }
         _prepared = false;
         ItemsDrawn = 0;
-        var covering = _items.Count == 0 ? -1 : LastCovering(screen);
+        var covering = Covering(screen);
         _scale = screen.UIScale;
         _offset = screen.UIOffset;
         LastStep = _keepPictures ? _kept.Plan(_items, covering, screen.Width, screen.Height, _measure) : KeptStep.Direct;

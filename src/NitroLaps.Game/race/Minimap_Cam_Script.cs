@@ -50,19 +50,17 @@ public class Minimap_Cam_Script : Behaviour
     }
 
     /// <summary>Among all objects tagged "car", the last whose race status marks the player's car.</summary>
-    public static GameObject? FindPlayerCar() => FindPlayerCar(new List<GameObject>());
+    public static GameObject? FindPlayerCar() => PlayerCarAmong(GameObject.FindGameObjectsWithTag(Tags.car));
 
-    /// <summary>As <see cref="FindPlayerCar()"/>, searching through a list the caller keeps (left empty), for every frame.</summary>
-    public static GameObject? FindPlayerCar(List<GameObject> scratch)
+    /// <summary>Among these cars, the last whose race status marks the player's car.</summary>
+    public static GameObject? PlayerCarAmong(IReadOnlyList<GameObject> cars)
     {
-        GameObject.FindGameObjectsWithTag(Tags.car, scratch);
         GameObject? found = null;
-        foreach (var car in scratch)
+        for (var i = 0; i < cars.Count; i++)
         {
-            if (car.GetComponent<CarStatus>() is { _is_Player_Car: true })
-                found = car;
+            if (cars[i].GetComponent<CarStatus>() is { _is_Player_Car: true })
+                found = cars[i];
         }
-        scratch.Clear();
         return found;
     }
 

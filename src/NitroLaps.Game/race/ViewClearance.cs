@@ -51,8 +51,8 @@ public class ViewClearance : Behaviour
         var drawing = _camera.isActiveAndEnabled && !CoveredByAnotherCamera();
         var eye = transform.position;
         var view = new View(eye, Quaternion.Inverse(transform.rotation), MathF.Tan(_camera.fieldOfView * 0.5f * MathF.PI / 180f));
-        var own = GetComponent<ChaseCamera>()?.target ?? Minimap_Cam_Script.FindPlayerCar(_cars);
         GameObject.FindGameObjectsWithTag(Tags.car, _cars);
+        var own = GetComponent<ChaseCamera>()?.target ?? Minimap_Cam_Script.PlayerCarAmong(_cars);
         foreach (var car in _cars)
         {
             if (!_looks.TryGetValue(car, out var seen))
