@@ -49,6 +49,7 @@ internal sealed record DesktopOptions
         ExitAfterRace = ExitAfterRace,
         ConfigFile = Config,
         Ads = Ads,
+        LoadingScreenFirst = !Headless,
     };
 }
 

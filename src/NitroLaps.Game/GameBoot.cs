@@ -28,6 +28,7 @@ public static class GameBoot
         host.Scenes.Register(StartupScene.Name, scene => StartupScene.Build(scene, config));
         host.Scenes.Register(MainMenuScene.Name, scene => MainMenuScene.Build(scene, config));
         host.Scenes.Register(RaceScene.Name, scene => RaceScene.Build(scene, options, config));
+        host.Scenes.Register(RaceLoadingScene.Name, RaceLoadingScene.Build);
         return config;
     }
 
@@ -115,6 +116,7 @@ public static class GameBoot
         var first = options.Scene ?? FirstScene;
         if (!host.Scenes.IsRegistered(first))
             throw new ArgumentException($"There is no scene named '{first}'. Scenes: {string.Join(", ", host.Scenes.Registered)}.");
-        host.Scenes.LoadNow(first);
+        // A race is a long build: a window shows its loading screen first and builds the race in the frames after.
+        host.Scenes.LoadNow(first == RaceScene.Name && options.LoadingScreenFirst ? RaceLoadingScene.Name : first);
     }
 }

@@ -12,6 +12,13 @@ public sealed record LaunchOptions
     /// <summary>Car to race when starting straight in the race scene.</summary>
     public int? Car { get; init; }
 
+    /// <summary>
+    /// A race opened first is loaded behind the loading screen, so a window's first frame does not wait for its
+    /// build. Off, the race is built before the first frame and its frames count from there (headless runs, whose
+    /// results are compared run to run).
+    /// </summary>
+    public bool LoadingScreenFirst { get; init; }
+
     /// <summary>The computer drives the player's car.</summary>
     public bool Autopilot { get; init; }
 

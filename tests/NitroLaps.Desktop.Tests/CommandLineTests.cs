@@ -68,6 +68,17 @@ public sealed class CommandLineTests
         Assert.Equal(NitroLaps.Game.Platform.AdNetworkMode.test, launch.Ads);
     }
 
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void Only_a_window_opens_a_race_behind_its_loading_screen(bool headless, bool behindLoadingScreen)
+    {
+        // Headless races are built before their first frame, so their results compare run to run as they always have.
+        var parsed = headless ? Parse("--headless", "--scene", "1") : Parse("--scene", "1");
+
+        Assert.Equal(behindLoadingScreen, parsed.Options!.ToLaunchOptions().LoadingScreenFirst);
+    }
+
     [Fact]
     public void Presses_keep_their_order_and_repeats()
     {

@@ -10,10 +10,10 @@ using NitroLaps.Testing;
 namespace NitroLaps.Game.Tests.Scenes;
 
 /// <summary>
-/// One run through every scene of the game — the startup, the main menu and its panels, and a race of each
-/// level type — with the host recording the tags and messages used. A tag looked up must be given to some
-/// object, and a message sent must have a receiver among the components the scenes place, unless the game
-/// leaves it without one on purpose (listed here with why).
+/// One run through every scene of the game — the startup, the main menu and its panels, a race of each level
+/// type, and the loading screen a race opened first comes behind — with the host recording the tags and messages
+/// used. A tag looked up must be given to some object, and a message sent must have a receiver among the
+/// components the scenes place, unless the game leaves it without one on purpose (listed here with why).
 /// </summary>
 public sealed class SceneWiringTests(SceneWiringTests.WiredRun run) : IClassFixture<SceneWiringTests.WiredRun>
 {
@@ -124,6 +124,10 @@ public sealed class SceneWiringTests(SceneWiringTests.WiredRun run) : IClassFixt
             // And a track by the sea, whose water has its own components.
             GameManager.level_no = LevelCatalog.BuiltIn().Levels.First(l => EnvironmentLook.For(l.Environment).WaterColor is not null).Number;
             Engine.Scenes.LoadNow(RaceScene.Name);
+            Race();
+            // And a race opened from the command line in a window, behind its own loading screen.
+            Engine.Scenes.LoadNow(RaceLoadingScene.Name);
+            StepUntil(() => Engine.Scenes.Active.Name == RaceScene.Name, "the race behind the loading screen never loaded");
             Race();
             Errors = Engine.ComponentErrors.Select(e => e.ToString()).ToList();
         }
