@@ -66,6 +66,9 @@ internal sealed unsafe class GpuCache : IDisposable
     private int[] _tileTriangles = [];
 
     public int MeshCount => _meshes.Count;
+
+    /// <summary>Counts texture uploads and filter changes, each of which leaves another texture bound.</summary>
+    public int BindingsTouched { get; private set; }
     public int TextureCount => _textures.Count;
 
     public void BeginFrame()
@@ -104,13 +107,14 @@ internal sealed unsafe class GpuCache : IDisposable
     /// </summary>
     public Texture2D GetMagnified(EngineTexture texture) => Filtered(Entry(texture), magnified: true);
 
-    private static Texture2D Filtered(GpuTexture gpu, bool magnified)
+    private Texture2D Filtered(GpuTexture gpu, bool magnified)
     {
         if (gpu.Texture.Mipmaps > 1 && gpu.Magnified != magnified)
         {
             // Quads already batched with the texture are drawn with the filter they were issued under.
             Rlgl.DrawRenderBatchActive();
             Raylib.SetTextureFilter(gpu.Texture, magnified ? TextureFilter.Bilinear : TextureFilter.Trilinear);
+            BindingsTouched++;
             gpu.Magnified = magnified;
         }
         return gpu.Texture;
@@ -134,6 +138,7 @@ internal sealed unsafe class GpuCache : IDisposable
             {
                 Raylib.UnloadTexture(gpu.Texture);
                 gpu.Texture = Load(texture);
+                BindingsTouched++;
                 gpu.Version = texture.Version;
                 gpu.Opaque = AllOpaque(texture.Pixels);
                 gpu.Magnified = false;
@@ -142,6 +147,7 @@ internal sealed unsafe class GpuCache : IDisposable
         else
         {
             gpu = new GpuTexture { Texture = Load(texture), Version = texture.Version, Opaque = AllOpaque(texture.Pixels) };
+            BindingsTouched++;
             _textures.Add(texture, gpu);
         }
         gpu.LastUsed = _frame;
