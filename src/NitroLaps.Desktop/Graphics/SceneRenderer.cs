@@ -395,7 +395,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 BeginChunks(shader, renderer.MaterialFor(chunk.SubMesh), model);
                 bound = chunk.SubMesh;
             }
-            DrawChunk(chunk.Mesh);
+            DrawChunk(chunk);
         }
     }
 
@@ -440,9 +440,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(Raymath.MatrixMultiply(world, view), projection));
         if (_bindingsSeen != _cache.BindingsTouched)
         {
-            // The cache uploaded or refiltered a texture since, which leaves another one bound.
+            // The cache uploaded or refiltered something since, which leaves other things bound.
             _bindingsSeen = _cache.BindingsTouched;
             _boundTexture = uint.MaxValue;
+            _boundVertexArray = uint.MaxValue;
         }
         if (_boundTexture != map.Texture.Id)
         {
@@ -453,7 +454,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     // What the meshes drawn since the last ReleaseDrawState left bound.
-    private uint _boundProgram, _boundTexture;
+    private uint _boundProgram, _boundTexture, _boundVertexArray;
     private bool _stateHeld;
     private int _bindingsSeen;
 
@@ -463,7 +464,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             return;
         Rlgl.EnableShader(shader.Id);
         if (!_stateHeld)
+        {
             _boundTexture = uint.MaxValue;
+            _boundVertexArray = uint.MaxValue;
+        }
         _boundProgram = shader.Id;
         _stateHeld = true;
         var slot = 0;
@@ -486,10 +490,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     /// <summary>One chunk with the state <see cref="BeginChunks"/> bound; raylib's desktop build always has vertex arrays.</summary>
-    private void DrawChunk(Raylib_cs.Mesh mesh)
+    private void DrawChunk(GpuChunk chunk)
     {
-        Rlgl.EnableVertexArray(mesh.VaoId);
-        Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+        if (_boundVertexArray != chunk.Mesh.VaoId)
+        {
+            Rlgl.EnableVertexArray(chunk.Mesh.VaoId);
+            _boundVertexArray = chunk.Mesh.VaoId;
+        }
+        Rlgl.DrawVertexArrayElements(chunk.IndexStart, chunk.IndexCount, null);
         MeshesDrawn++;
         _sinceFlush++;
     }
