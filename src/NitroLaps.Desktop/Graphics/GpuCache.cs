@@ -7,16 +7,21 @@ using RlMesh = Raylib_cs.Mesh;
 namespace NitroLaps.Desktop.Graphics;
 
 /// <summary>One GPU mesh of a sub-mesh, with a box in the mesh's space around what it draws.</summary>
-internal readonly record struct GpuChunk(int SubMesh, RlMesh Mesh, NitroLaps.Engine.Rendering.Bounds Box);
+/// <summary>A run of triangles of one sub-mesh drawn with one call: <paramref name="IndexCount"/> indices of <paramref name="Mesh"/> from <paramref name="IndexStart"/> on.</summary>
+internal readonly record struct GpuChunk(int SubMesh, RlMesh Mesh, int IndexStart, int IndexCount, NitroLaps.Engine.Rendering.Bounds Box);
 
 /// <summary>
 /// A mesh as uploaded: one or more GPU meshes per sub-mesh. Raylib indices are 16-bit, so big ones are split;
 /// large ones (the land, the scenery) are also cut into tiles over the ground, so the view can skip the tiles
-/// it does not see instead of transforming every vertex of the level each frame.
+/// it does not see instead of transforming every vertex of the level each frame. The tiles share the GPU meshes
+/// (each tile a run of their indices), so drawing one tile after another changes no vertex buffers.
 /// </summary>
 internal sealed class GpuMesh
 {
     public readonly List<GpuChunk> Chunks = new();
+
+    /// <summary>The GPU meshes the chunks draw from, each once.</summary>
+    public readonly List<RlMesh> Packs = new();
     public int Version;
     public long LastUsed;
 }
@@ -46,9 +51,9 @@ internal sealed unsafe class GpuCache : IDisposable
     private const int TileAboveVertices = 1500;
 
     /// <summary>About this many triangles per tile; at most <see cref="MaxTilesPerSide"/>² tiles.</summary>
-    private const int TrianglesPerTile = 400;
+    private const int TrianglesPerTile = 100;
 
-    private const int MaxTilesPerSide = 8;
+    private const int MaxTilesPerSide = 16;
     private const long EvictAfterFrames = 600;
     private const long SweepEveryFrames = 300;
 
@@ -66,6 +71,9 @@ internal sealed unsafe class GpuCache : IDisposable
     private int[] _tileTriangles = [];
 
     public int MeshCount => _meshes.Count;
+
+    /// <summary>Counts uploads and filter changes, each of which leaves another texture or vertex array bound.</summary>
+    public int BindingsTouched { get; private set; }
     public int TextureCount => _textures.Count;
 
     public void BeginFrame()
@@ -104,13 +112,14 @@ internal sealed unsafe class GpuCache : IDisposable
     /// </summary>
     public Texture2D GetMagnified(EngineTexture texture) => Filtered(Entry(texture), magnified: true);
 
-    private static Texture2D Filtered(GpuTexture gpu, bool magnified)
+    private Texture2D Filtered(GpuTexture gpu, bool magnified)
     {
         if (gpu.Texture.Mipmaps > 1 && gpu.Magnified != magnified)
         {
             // Quads already batched with the texture are drawn with the filter they were issued under.
             Rlgl.DrawRenderBatchActive();
             Raylib.SetTextureFilter(gpu.Texture, magnified ? TextureFilter.Bilinear : TextureFilter.Trilinear);
+            BindingsTouched++;
             gpu.Magnified = magnified;
         }
         return gpu.Texture;
@@ -134,6 +143,7 @@ internal sealed unsafe class GpuCache : IDisposable
             {
                 Raylib.UnloadTexture(gpu.Texture);
                 gpu.Texture = Load(texture);
+                BindingsTouched++;
                 gpu.Version = texture.Version;
                 gpu.Opaque = AllOpaque(texture.Pixels);
                 gpu.Magnified = false;
@@ -142,6 +152,7 @@ internal sealed unsafe class GpuCache : IDisposable
         else
         {
             gpu = new GpuTexture { Texture = Load(texture), Version = texture.Version, Opaque = AllOpaque(texture.Pixels) };
+            BindingsTouched++;
             _textures.Add(texture, gpu);
         }
         gpu.LastUsed = _frame;
@@ -209,6 +220,7 @@ internal sealed unsafe class GpuCache : IDisposable
             {
                 var from = tiles > 0 ? _tileStart[tile] : 0;
                 var to = tiles > 0 ? _tileStart[tile + 1] : tris.Length / 3;
+                var start = _chunkIndices.Count;
                 for (var j = from; j < to; j++)
                 {
                     var i = (tiles > 0 ? _tileTriangles[j] : j) * 3;
@@ -219,16 +231,39 @@ internal sealed unsafe class GpuCache : IDisposable
                             fresh++;
                     }
                     if (_chunkVertices.Count + fresh > MaxChunkVertices)
-                        Flush(s, gpu, positions, normals, uv, colors);
+                    {
+                        // The tile goes on in the next GPU mesh, as a chunk of its own.
+                        EndTile(s, start, gpu, tris, positions);
+                        Flush(gpu, positions, normals, uv, colors);
+                        start = 0;
+                    }
                     // Engine fronts appear clockwise on screen, OpenGL's anticlockwise: swapping two corners
                     // keeps the same side in front.
                     _chunkIndices.Add(Local(tris[i]));
                     _chunkIndices.Add(Local(tris[i + 2]));
                     _chunkIndices.Add(Local(tris[i + 1]));
                 }
-                Flush(s, gpu, positions, normals, uv, colors);
+                EndTile(s, start, gpu, tris, positions);
             }
+            Flush(gpu, positions, normals, uv, colors);
         }
+    }
+
+    /// <summary>The indices from <paramref name="start"/> on as one chunk, boxed by the corners they use.</summary>
+    private void EndTile(int subMesh, int start, GpuMesh gpu, int[] tris, Vector3[] positions)
+    {
+        if (_chunkIndices.Count == start)
+            return;
+        var lo = new Vector3(float.MaxValue);
+        var hi = new Vector3(float.MinValue);
+        for (var i = start; i < _chunkIndices.Count; i++)
+        {
+            var p = positions[_chunkVertices[_chunkIndices[i]]];
+            lo = Vector3.Min(lo, p);
+            hi = Vector3.Max(hi, p);
+        }
+        // The GPU mesh is made when it is full; the chunk learns its handle then.
+        _pendingChunks.Add(new GpuChunk(subMesh, default, start, _chunkIndices.Count - start, NitroLaps.Engine.Rendering.Bounds.FromMinMax(lo, hi)));
     }
 
     /// <summary>
@@ -279,7 +314,10 @@ internal sealed unsafe class GpuCache : IDisposable
         return (ushort)local;
     }
 
-    private void Flush(int subMesh, GpuMesh gpu, Vector3[] positions, Vector3[] normals, Vector2[]? uv, NitroLaps.Engine.Rendering.Color[]? colors)
+    private readonly List<GpuChunk> _pendingChunks = new();
+
+    /// <summary>Uploads the vertices and indices gathered so far as one GPU mesh, for the chunks ended over them.</summary>
+    private void Flush(GpuMesh gpu, Vector3[] positions, Vector3[] normals, Vector2[]? uv, NitroLaps.Engine.Rendering.Color[]? colors)
     {
         if (_chunkIndices.Count > 0)
         {
@@ -308,16 +346,13 @@ internal sealed unsafe class GpuCache : IDisposable
             for (var i = 0; i < _chunkIndices.Count; i++)
                 ids[i] = _chunkIndices[i];
             Raylib.UploadMesh(ref m, false);
+            BindingsTouched++;
             DropCpuCopy(ref m);
-            var lo = new Vector3(float.MaxValue);
-            var hi = new Vector3(float.MinValue);
-            foreach (var g in _chunkVertices)
-            {
-                lo = Vector3.Min(lo, positions[g]);
-                hi = Vector3.Max(hi, positions[g]);
-            }
-            gpu.Chunks.Add(new GpuChunk(subMesh, m, NitroLaps.Engine.Rendering.Bounds.FromMinMax(lo, hi)));
+            gpu.Packs.Add(m);
+            foreach (var chunk in _pendingChunks)
+                gpu.Chunks.Add(chunk with { Mesh = m });
         }
+        _pendingChunks.Clear();
         foreach (var g in _chunkVertices)
             _remap[g] = -1;
         _chunkVertices.Clear();
@@ -341,8 +376,9 @@ internal sealed unsafe class GpuCache : IDisposable
 
     private static void Release(GpuMesh gpu)
     {
-        foreach (var chunk in gpu.Chunks)
-            Raylib.UnloadMesh(chunk.Mesh);
+        foreach (var pack in gpu.Packs)
+            Raylib.UnloadMesh(pack);
+        gpu.Packs.Clear();
         gpu.Chunks.Clear();
     }
 

@@ -292,6 +292,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             else if (!IsInvisible(item))
                 _transparent.Add(item);
         }
+        ReleaseDrawState();
         // The sky goes behind the solid meshes, filling only the pixels they left empty: a software rasteriser
         // would otherwise shade the whole view twice. See-through meshes still blend over it.
         if (camera.clearFlags == CameraClearFlags.Skybox)
@@ -310,17 +311,20 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>The see-through meshes set aside, farthest first, over what is drawn, without writing depth.</summary>
     private void DrawTransparent()
     {
+        ReleaseDrawState();
         if (_transparent.Count == 0)
             return;
         _transparent.Sort(_farFirst);
         Rlgl.DisableDepthMask();
         foreach (var item in _transparent)
             DrawItem(item);
+        ReleaseDrawState();
         Rlgl.EnableDepthMask();
     }
 
     private void FlushIfSoftware()
     {
+        ReleaseDrawState();
         if (_flushEvery == 0)
             return;
         Rlgl.DrawRenderBatchActive();
@@ -380,7 +384,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             FlushIfSoftware();
     }
 
-    /// <summary>The chunks with one shader, bound once for each run of chunks of one sub-mesh.</summary>
+    /// <summary>The chunks with one shader, set up once for each run of chunks of one sub-mesh.</summary>
     private void DrawChunks(Shader shader, List<GpuChunk> chunks, MeshRenderer renderer, Matrix4x4 model)
     {
         var bound = -1;
@@ -388,15 +392,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         {
             if (chunk.SubMesh != bound)
             {
-                if (bound >= 0)
-                    EndChunks();
                 BeginChunks(shader, renderer.MaterialFor(chunk.SubMesh), model);
                 bound = chunk.SubMesh;
             }
-            DrawChunk(chunk.Mesh);
+            DrawChunk(chunk);
         }
-        if (bound >= 0)
-            EndChunks();
     }
 
     /// <summary>
@@ -413,15 +413,16 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Binds a shader (lit, or fogged for chunks past the fog's end), the material and the placement once for the
-    /// chunks of one sub-mesh, as raylib's mesh draw does for every mesh: on a software rasteriser each shader
-    /// switch makes the driver check its whole state again, which costs more than drawing a tile of land.
+    /// Sets the material and the placement once for the chunks of one sub-mesh, as raylib's mesh draw does for every
+    /// mesh, binding the shader (lit, or fogged for chunks past the fog's end) and the texture only when they differ
+    /// from the last chunk's: on a software rasteriser each change of program or texture makes the driver check its
+    /// whole state again, which costs more than drawing a tile of land.
     /// </summary>
     private void BeginChunks(Shader shader, Material? material, Matrix4x4 model)
     {
-        ApplyMaterial(material);
+        Use(shader);
+        ApplyMaterial(material, shader);
         var locs = shader.Locs;
-        Rlgl.EnableShader(shader.Id);
         var map = _material.Maps[(int)MaterialMapIndex.Albedo];
         var colour = locs[(int)ShaderLocationIndex.ColorDiffuse];
         if (colour != -1)
@@ -437,24 +438,49 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (locs[(int)ShaderLocationIndex.MatrixNormal] != -1)
             Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixNormal], Raymath.MatrixTranspose(Raymath.MatrixInvert(world)));
         Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(Raymath.MatrixMultiply(world, view), projection));
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.EnableTexture(map.Texture.Id);
+        if (_bindingsSeen != _cache.BindingsTouched)
+        {
+            // The cache uploaded or refiltered something since, which leaves other things bound.
+            _bindingsSeen = _cache.BindingsTouched;
+            _boundTexture = uint.MaxValue;
+            _boundVertexArray = uint.MaxValue;
+        }
+        if (_boundTexture != map.Texture.Id)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(map.Texture.Id);
+            _boundTexture = map.Texture.Id;
+        }
+    }
+
+    // What the meshes drawn since the last ReleaseDrawState left bound.
+    private uint _boundProgram, _boundTexture, _boundVertexArray;
+    private bool _stateHeld;
+    private int _bindingsSeen;
+
+    private void Use(Shader shader)
+    {
+        if (_stateHeld && _boundProgram == shader.Id)
+            return;
+        Rlgl.EnableShader(shader.Id);
+        if (!_stateHeld)
+        {
+            _boundTexture = uint.MaxValue;
+            _boundVertexArray = uint.MaxValue;
+        }
+        _boundProgram = shader.Id;
+        _stateHeld = true;
         var slot = 0;
-        if (locs[(int)ShaderLocationIndex.MapAlbedo] != -1)
-            Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapAlbedo], &slot, (int)ShaderUniformDataType.Int, 1);
+        if (shader.Locs[(int)ShaderLocationIndex.MapAlbedo] != -1)
+            Rlgl.SetUniform(shader.Locs[(int)ShaderLocationIndex.MapAlbedo], &slot, (int)ShaderUniformDataType.Int, 1);
     }
 
-    /// <summary>One chunk with the state <see cref="BeginChunks"/> bound; raylib's desktop build always has vertex arrays.</summary>
-    private void DrawChunk(Raylib_cs.Mesh mesh)
+    /// <summary>Unbinds what the meshes left bound, before raylib's own drawing (the sky, the UI) or a flush.</summary>
+    private void ReleaseDrawState()
     {
-        Rlgl.EnableVertexArray(mesh.VaoId);
-        Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
-        MeshesDrawn++;
-        _sinceFlush++;
-    }
-
-    private static void EndChunks()
-    {
+        if (!_stateHeld)
+            return;
+        _stateHeld = false;
         Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableTexture();
         Rlgl.DisableVertexArray();
@@ -463,30 +489,47 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.DisableShader();
     }
 
-    private void ApplyMaterial(Material? material)
+    /// <summary>One chunk with the state <see cref="BeginChunks"/> bound; raylib's desktop build always has vertex arrays.</summary>
+    private void DrawChunk(GpuChunk chunk)
+    {
+        if (_boundVertexArray != chunk.Mesh.VaoId)
+        {
+            Rlgl.EnableVertexArray(chunk.Mesh.VaoId);
+            _boundVertexArray = chunk.Mesh.VaoId;
+        }
+        Rlgl.DrawVertexArrayElements(chunk.IndexStart, chunk.IndexCount, null);
+        MeshesDrawn++;
+        _sinceFlush++;
+    }
+
+    /// <summary>The material into raylib's albedo map, and with the lit shader bound, its light uniforms when they changed.</summary>
+    private void ApplyMaterial(Material? material, Shader shader)
     {
         var color = material?.color ?? Color.White;
         var texture = material?.mainTexture;
         var map = &_material.Maps[(int)MaterialMapIndex.Albedo];
         map->Color = GlMath.ToRl(color);
         map->Texture = texture is null ? DefaultTexture : _cache.Get(texture);
+        if (shader.Id != _lit.Id)
+            return;
         var unlit = material is { Unlit: true } ? 1f : 0f;
         if (unlit != _lastUnlit)
         {
-            Raylib.SetShaderValue(_lit, _locUnlit, unlit, ShaderUniformDataType.Float);
+            Rlgl.SetUniform(_locUnlit, &unlit, (int)ShaderUniformDataType.Float, 1);
             _lastUnlit = unlit;
         }
         var gloss = Math.Clamp(material?.Gloss ?? 0f, 0f, 1f);
         if (gloss != _lastGloss)
         {
-            Raylib.SetShaderValue(_lit, _locGloss, gloss, ShaderUniformDataType.Float);
+            Rlgl.SetUniform(_locGloss, &gloss, (int)ShaderUniformDataType.Float, 1);
             _lastGloss = gloss;
         }
         var offset = material?.mainTextureOffset ?? Vector2.Zero;
         if (offset != _lastTexOffset)
         {
             // Whole turns change nothing on a repeating texture; dropping them keeps float precision over long runs.
-            Raylib.SetShaderValue(_lit, _locTexOffset, offset - new Vector2(MathF.Floor(offset.X), MathF.Floor(offset.Y)), ShaderUniformDataType.Vec2);
+            var within = offset - new Vector2(MathF.Floor(offset.X), MathF.Floor(offset.Y));
+            Rlgl.SetUniform(_locTexOffset, &within, (int)ShaderUniformDataType.Vec2, 1);
             _lastTexOffset = offset;
         }
     }
@@ -507,6 +550,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// </summary>
     private void SetSceneUniforms(RenderSettings settings, bool picture = false)
     {
+        // raylib's uniform setters bind the program they set.
+        ReleaseDrawState();
         _lastUnlit = -1f;
         _lastGloss = -1f;
         _lastTexOffset = new Vector2(float.NaN);
