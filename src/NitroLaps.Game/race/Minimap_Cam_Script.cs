@@ -64,7 +64,17 @@ public class Minimap_Cam_Script : Behaviour
         return found;
     }
 
-    private void FogOff(Camera _) => gameObject.scene.Render.fog = false;
+    /// <summary>
+    /// Notes the scene's fog as it stands just before the map draws, and turns it off. Noted here rather than only at
+    /// start: a race shown in the frame it was switched to is drawn before its components start, and the fog read
+    /// then (none yet noted) would stay off for the whole race.
+    /// </summary>
+    private void FogOff(Camera _)
+    {
+        var render = gameObject.scene.Render;
+        doWeHaveFogInScene = render.fog;
+        render.fog = false;
+    }
 
     private void FogBack(Camera _) => gameObject.scene.Render.fog = doWeHaveFogInScene;
 }

@@ -102,13 +102,20 @@ public class MoverAndMinimapTests : SceneTest
         Assert.True(Vector3.Distance(car.transform.forward, camera.transform.up) < 1e-3f);
     }
 
-    [Fact]
-    public void The_minimap_draws_without_fog_while_the_scene_keeps_it()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // drawn in the frame the race was switched to, before anything in it started
+    public void The_minimap_draws_without_fog_while_the_scene_keeps_it(bool started)
     {
         var (camera, _) = BuildMinimap(fog: true);
-        Step();
+        if (started)
+            Step();
         camera.RaisePreRender();
         Assert.False(SceneManager.ActiveScene.Render.fog);
+        camera.RaisePostRender();
+        Assert.True(SceneManager.ActiveScene.Render.fog);
+        Step();
+        camera.RaisePreRender();
         camera.RaisePostRender();
         Assert.True(SceneManager.ActiveScene.Render.fog);
     }
