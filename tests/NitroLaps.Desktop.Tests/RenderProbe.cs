@@ -140,6 +140,9 @@ public static class ProbeScene
     public static readonly Vector3 LitAt = new(-3, 2, 10);
     public static readonly Vector3 FoggedAt = new(-6, -3, 60);
 
+    /// <summary>A quad against the sky, its picture opaque magenta on the left and clear on the right (a rank badge's corners).</summary>
+    public static readonly Vector3 CutOutAt = new(0, 5, 10);
+
     /// <summary>
     /// Ground 8 m under the eye, 400 m a side and fine enough to be cut into tiles; turned half round under its
     /// parent, so a tile kept or culled by its box in the mesh's own space instead of the world's shows.
@@ -169,6 +172,7 @@ public static class ProbeScene
         // Lit from behind: its front only gets the ambient light.
         Solid("lit", MeshBuilder.Box(new Vector3(1.5f, 1.5f, 1.5f)), new Material("white"), LitAt);
         Solid("fogged", MeshBuilder.Box(new Vector3(6, 6, 6)), new Material("white"), FoggedAt);
+        Solid("cut out", facing, new Material("half clear") { mainTexture = HalfClear(), Unlit = true }, CutOutAt);
         var groundMesh = new MeshBuilder().AddPlane(new Vector3(0, 0, -100), new Vector2(400, 400), 40, 40).ToMesh("ground");
         Solid("ground", groundMesh, Unlit(Ground), new Vector3(0, -8, 20)).transform.rotation = EulerMath.FromEuler(0, 180, 0);
 
@@ -268,6 +272,18 @@ public static class ProbeScene
 
     private static Material Unlit(Color c) => new(c.ToString()) { color = c, Unlit = true };
 
+    /// <summary>Eight pixels a side: the left half opaque magenta, the right half fully clear.</summary>
+    private static Texture HalfClear()
+    {
+        var px = new byte[8 * 8 * 4];
+        for (var i = 0; i < 64; i++)
+        {
+            if (i % 8 < 4)
+                (px[4 * i], px[4 * i + 1], px[4 * i + 2], px[4 * i + 3]) = ((byte)255, (byte)0, (byte)255, (byte)255);
+        }
+        return new Texture(8, 8, px, "half clear");
+    }
+
     private static GameObject Solid(string name, Mesh mesh, Material material, Vector3 position)
     {
         var go = new GameObject(name);
@@ -327,6 +343,11 @@ public sealed class RenderProbeTests : IDisposable
         Is(ProbeScene.FogColour, ProbeScene.Pixel(ProbeScene.FoggedAt), "box beyond the fog");
         foreach (var ground in ProbeScene.GroundAt)
             Is(ProbeScene.Ground, ProbeScene.Pixel(ground), $"tiled ground at {ground}");
+
+        // A picture's clear pixels show the sky behind, not the black under it.
+        Is(ProbeScene.Magenta, ProbeScene.Pixel(ProbeScene.CutOutAt + new Vector3(-0.4f, 0, 0)), "opaque half of the cut-out quad");
+        var clear = At(ProbeScene.Pixel(ProbeScene.CutOutAt + new Vector3(0.4f, 0, 0)));
+        Assert.True(clear.Blue > clear.Red && clear.Blue > 60, $"The clear half of the cut-out quad shows {clear}, not the sky.");
 
         // Sky: bluer than it is red, and lighter towards the horizon.
         var top = At(new Vector2(640, 5));

@@ -332,11 +332,18 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _sinceFlush = 0;
     }
 
-    private static bool IsTransparent(RenderItem item)
+    /// <summary>
+    /// Whether a material lets what lies behind show: its colour's alpha, or a picture with see-through pixels (a rank
+    /// badge's round plate). Drawn with the solid meshes, those pixels would still write depth: the sky, drawn
+    /// after them, and anything farther drawn later would leave them black.
+    /// </summary>
+    private bool IsTransparent(RenderItem item)
     {
         foreach (var m in item.Renderer.materials)
         {
-            if (m is not null && m.color.a < 0.999f)
+            if (m is null)
+                continue;
+            if (m.color.a < 0.999f || m.mainTexture is { } picture && !_cache.IsOpaque(picture))
                 return true;
         }
         return false;
