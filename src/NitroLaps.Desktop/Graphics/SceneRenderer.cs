@@ -26,6 +26,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly Vector4[] _pointPosRange = new Vector4[Shaders.MaxPointLights];
     private readonly Vector3[] _pointColor = new Vector3[Shaders.MaxPointLights];
     private readonly Comparison<RenderItem> _farFirst;
+    private readonly Comparison<RenderItem> _nearFirst;
     private readonly Comparison<Light> _nearestLight;
     private readonly Shader _lit;
     private readonly Shader _fogged;
@@ -62,6 +63,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _cache = cache;
         _flushEvery = softwareRasteriser ? SoftwareFlushEveryDraws : 0;
         _farFirst = (a, b) => Vector3.DistanceSquared(b.Center, _eye).CompareTo(Vector3.DistanceSquared(a.Center, _eye));
+        _nearFirst = (a, b) => Vector3.DistanceSquared(a.Center, _eye).CompareTo(Vector3.DistanceSquared(b.Center, _eye));
         _nearestLight = (a, b) => Vector3.DistanceSquared(a.transform.position, _eye).CompareTo(Vector3.DistanceSquared(b.transform.position, _eye));
 
         (_lit, _) = Load("lit", Shaders.LitVertex, Shaders.LitFragment);
@@ -283,6 +285,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
+        // Nearest first: what they cover then fails the depth test before it is shaded, which spares a software
+        // rasteriser most of the land behind the cars, barriers and road (the land's middle is far off: it comes late).
+        _visible.Sort(_nearFirst);
         foreach (var item in _visible)
         {
             if (HiddenInFog(item.Mesh.bounds.Transformed(item.LocalToWorld)))
