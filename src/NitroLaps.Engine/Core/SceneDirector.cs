@@ -142,6 +142,9 @@ public sealed class SceneDirector
         {
             _loads.RemoveAt(0);
             Swap(load);
+            // Its components start before the frame is drawn, as before their first update: drawn unstarted, a race
+            // showed for a frame without its environment's sky, fog and light.
+            _host.Calls.RunPendingStarts();
         }
     }
 

@@ -47,6 +47,22 @@ public class SceneLoadingTests : SceneTest
     }
 
     [Fact]
+    public void A_scene_switched_to_at_the_end_of_a_frame_has_started_before_that_frame_is_drawn()
+    {
+        RegisterScenes();
+        Engine.Scenes.LoadNow("first");
+        SceneManager.LoadSceneAsync("second");
+
+        // The frame that switches ends with the new scene live: the window draws it next, so it must have started.
+        Assert.True(Host.StepUntil(() => SceneManager.ActiveScene.Name == "second", 10));
+        Assert.Contains("new.start", _journal);
+        Assert.DoesNotContain("new.update", _journal);
+        Step(1);
+        Assert.Equal(1, _journal.Count(e => e == "new.start"));
+        Assert.Contains("new.update", _journal);
+    }
+
+    [Fact]
     public void A_scene_asked_for_in_a_frame_starts_building_in_the_next_so_that_frame_ends_at_once()
     {
         var builds = 0;
