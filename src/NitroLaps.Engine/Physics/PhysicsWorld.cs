@@ -885,17 +885,22 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     // The pair filters run for every candidate pair: a test against a sealed or exact type is one compare, while a
-    // test against a base class walks the object's type chain in a runtime call.
+    // test against a base class walks the object's type chain in a runtime call. An exact type test is one compare
+    // only when written as GetType() == typeof(...): a type kept in a local is fetched by a runtime call.
 
     /// <summary>The proxy as a body's shape: the common kinds by their exact type, others by the full test.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static RigidBodyShape? AsShape(IDynamicTreeProxy proxy)
     {
-        var type = proxy.GetType();
-        if (type == typeof(TransformedShape) || type == typeof(TriggerPart) || type == typeof(TriangleShape))
+        if (proxy.GetType() == typeof(TransformedShape) || proxy.GetType() == typeof(TriggerPart) || proxy.GetType() == typeof(TriangleShape))
             return Unsafe.As<RigidBodyShape>(proxy);
         return proxy as RigidBodyShape;
     }
+
+    /// <summary>The shape as a mesh triangle: the library's own triangle by its exact type, others by the full test.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static TriangleShape? AsTriangle(RigidBodyShape shape) =>
+        shape.GetType() == typeof(TriangleShape) ? Unsafe.As<TriangleShape>(shape) : shape as TriangleShape;
 
     /// <summary>The collider a static body carries as its tag; null for a moving body (which carries its rigidbody).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -941,9 +946,9 @@ public sealed partial class PhysicsWorld : IDisposable
                 return false;
             // A bare triangle is a static mesh's (a body wraps each of its shapes): the other one of the pair is then a
             // moving body's, never a triangle. Testing the static side's type alone spares a type walk per pair.
-            if (staticA && a is TriangleShape ta)
+            if (staticA && AsTriangle(a) is { } ta)
                 return !_owner.ClearOfPlane(ta, b);
-            if (staticB && b is TriangleShape tb)
+            if (staticB && AsTriangle(b) is { } tb)
                 return !_owner.ClearOfPlane(tb, a);
             return true;
         }
