@@ -294,7 +294,7 @@ public sealed partial class PhysicsWorld
                     tree.Query(_overlaps, box);
                 foreach (var proxy in _overlaps)
                 {
-                    if (proxy is not RigidBodyShape otherShape || ReferenceEquals(otherShape, shape))
+                    if (AsShape(proxy) is not { } otherShape || ReferenceEquals(otherShape, shape))
                         continue;
                     // Cheap early out for a static trigger lying on static geometry (a checkpoint on the track).
                     if (trigger.Owner is null && otherShape.RigidBody.MotionType == MotionType.Static)

@@ -186,11 +186,16 @@ public sealed partial class PhysicsWorld : IDisposable
         _dirty = true;
     }
 
-    /// <summary>Applies pending registrations and changes. Cheap when there are none.</summary>
+    /// <summary>Applies pending registrations and changes. Cheap when there are none: every query asks first.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void Flush()
     {
-        if (!_dirty || _disposed)
-            return;
+        if (_dirty && !_disposed)
+            ApplyPending();
+    }
+
+    private void ApplyPending()
+    {
         _dirty = false;
 
         // Bodies first, so colliders find the body they belong to.
