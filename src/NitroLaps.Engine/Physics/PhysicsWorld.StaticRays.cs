@@ -119,9 +119,12 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>False when the ray must go through the tree instead; otherwise the nearest hit, as the tree would find it.</summary>
+    /// <summary>
+    /// False when the ray must go through the tree instead; otherwise the nearest hit, as the tree would find it. With
+    /// <paramref name="anyHit"/> the first collider that passes ends the search: until then both searches run alike.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private bool TryGridRaycast(Vector3 origin, Vector3 dir, float maxDistance, out RaycastHit hit, out bool found)
+    private bool TryGridRaycast(Vector3 origin, Vector3 dir, float maxDistance, bool anyHit, out RaycastHit hit, out bool found)
     {
         hit = default;
         found = false;
@@ -144,8 +147,10 @@ public sealed partial class PhysicsWorld
         var best = maxDistance;
         Collider? bestCollider = null;
         var bestNormal = Vector3.Zero;
-        if (_grid is { } grid && !grid.Raycast(origin, dir, ref best, ref bestCollider, ref bestNormal, this))
+        if (_grid is { } grid && !grid.Raycast(origin, dir, anyHit, ref best, ref bestCollider, ref bestNormal, this))
             return false;
+        if (anyHit && bestCollider is not null)
+            return Found(origin, dir, best, bestNormal, bestCollider, out hit, out found);
 
         var end = origin + dir * best;
         var from = J.V(origin);
@@ -164,6 +169,8 @@ public sealed partial class PhysicsWorld
             if (part.Owner == ignore || (part.Trigger && !triggers) || (mask & part.LayerBit) == 0)
                 continue;
             CastAt(in part, from, unit, origin, ref end, ref best, ref bestCollider, ref bestNormal);
+            if (anyHit && bestCollider is not null)
+                return Found(origin, dir, best, bestNormal, bestCollider, out hit, out found);
         }
         // The static triggers' layers are not summed up: they are only walked by the few rays that ask for triggers.
         var statics = triggers ? _rayPartsEnd : (mask & _staticSolidLayers) != 0 ? _solidPartsEnd : _bodyPartsEnd;
@@ -173,11 +180,16 @@ public sealed partial class PhysicsWorld
             if ((mask & part.LayerBit) == 0)
                 continue;
             CastAt(in part, from, unit, origin, ref end, ref best, ref bestCollider, ref bestNormal);
+            if (anyHit && bestCollider is not null)
+                break;
         }
 
-        if (bestCollider is null)
-            return true;
-        hit = new RaycastHit(origin + dir * best, bestNormal, best, bestCollider);
+        return bestCollider is null || Found(origin, dir, best, bestNormal, bestCollider, out hit, out found);
+    }
+
+    private static bool Found(Vector3 origin, Vector3 dir, float distance, Vector3 normal, Collider collider, out RaycastHit hit, out bool found)
+    {
+        hit = new RaycastHit(origin + dir * distance, normal, distance, collider);
         found = true;
         return true;
     }
@@ -336,10 +348,12 @@ public sealed partial class PhysicsWorld
 
         /// <summary>
         /// Lowers <paramref name="best"/> to the nearest front-facing triangle the ray meets before it, of a collider
-        /// the world's query takes. False when the ray's cells would be too many to walk.
+        /// the world's query takes (with <paramref name="anyHit"/>, to the first one met). False when the ray's cells
+        /// would be too many to walk.
         /// </summary>
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        public bool Raycast(Vector3 origin, Vector3 dir, ref float best, ref Collider? hitCollider, ref Vector3 hitNormal, PhysicsWorld query)
+        public bool Raycast(Vector3 origin, Vector3 dir, bool anyHit, ref float best, ref Collider? hitCollider, ref Vector3 hitNormal,
+            PhysicsWorld query)
         {
             var end = origin + dir * best;
             var x0 = (int)MathF.Floor((Math.Min(origin.X, end.X) - _minX) / _cell);
@@ -388,6 +402,8 @@ public sealed partial class PhysicsWorld
                     best = lambda;
                     hitCollider = owner;
                     hitNormal = triangle.N;
+                    if (anyHit)
+                        return true;
                 }
             }
             return true;

@@ -64,8 +64,10 @@ public class ShortRayTests : PhysicsTest
         var far = Physics3D.Raycast(origin, direction, out var reference, ignore: ignore, queryTriggers: triggers)
                   && reference.distance < length;
         var near = Physics3D.Raycast(origin, direction, out var hit, length, ignore: ignore, queryTriggers: triggers);
+        var any = Physics3D.Raycast(origin, direction, length, ignore: ignore, queryTriggers: triggers);
 
         Assert.Equal(far, near);
+        Assert.Equal(near, any);
         if (!near)
             return;
         Assert.Same(reference.collider, hit.collider);
