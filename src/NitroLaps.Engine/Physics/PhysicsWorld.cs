@@ -907,6 +907,20 @@ public sealed partial class PhysicsWorld : IDisposable
     private static TriangleShape? AsTriangle(RigidBodyShape shape) =>
         shape.GetType() == typeof(TriangleShape) ? Unsafe.As<TriangleShape>(shape) : shape as TriangleShape;
 
+    /// <summary>
+    /// The collider a shape in the world belongs to (null for one of no collider). A static collider has a body of its
+    /// own that carries it as tag: that spares a look-up in the map of all shapes, which for a track's triangle is
+    /// mostly a trip to a far cache (tens of thousands of them, met in no order).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private Collider? ColliderOf(RigidBodyShape shape)
+    {
+        var body = shape.RigidBody;
+        if (body.MotionType == MotionType.Static && StaticCollider(body.Tag) is { } owner)
+            return owner;
+        return _byShape.TryGetValue(shape.ShapeId, out var c) ? c : null;
+    }
+
     /// <summary>The collider a static body carries as its tag; null for a moving body (which carries its rigidbody).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Collider? StaticCollider(object? tag) => tag switch
@@ -946,8 +960,7 @@ public sealed partial class PhysicsWorld : IDisposable
             var staticB = b.RigidBody.MotionType == MotionType.Static;
             if (staticA && staticB)
                 return false;
-            var map = _owner._byShape;
-            if (!map.TryGetValue(a.ShapeId, out var ca) || !map.TryGetValue(b.ShapeId, out var cb) || !_owner.Collides(ca, cb))
+            if (_owner.ColliderOf(a) is not { } ca || _owner.ColliderOf(b) is not { } cb || !_owner.Collides(ca, cb))
                 return false;
             // A bare triangle is a static mesh's (a body wraps each of its shapes): the other one of the pair is then a
             // moving body's, never a triangle. Testing the static side's type alone spares a type walk per pair.
