@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using NitroLaps.Engine.Physics;
 
@@ -10,7 +11,8 @@ public abstract class Component
     // Set by GameObject.AddComponent before any lifecycle call.
     private GameObject? _gameObject;
 
-    public GameObject gameObject => _gameObject ?? throw new InvalidOperationException("The component is not attached.");
+    // The throw lives in a method of its own: a property that throws is not inlined, and this one is read everywhere.
+    public GameObject gameObject => _gameObject ?? NotAttached();
     public Transform transform => gameObject.transform;
     public string tag => gameObject.tag;
     public string name => gameObject.name;
@@ -21,6 +23,9 @@ public abstract class Component
     internal bool Awoken;
 
     internal void Attach(GameObject owner) => _gameObject = owner;
+
+    [DoesNotReturn]
+    private static GameObject NotAttached() => throw new InvalidOperationException("The component is not attached.");
 
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
 

@@ -11,6 +11,7 @@ public sealed class GameObject
     private readonly List<Component> _components = new();
     private string _tag = Untagged;
     private bool _activeSelf = true;
+    private int _layer;
 
     public const string Untagged = "Untagged";
 
@@ -42,7 +43,17 @@ public sealed class GameObject
     public string name { get; set; }
     public Transform transform { get; }
     public Scene scene { get; private set; }
-    public int layer { get; set; }
+    public int layer
+    {
+        get => _layer;
+        set
+        {
+            if (value == _layer)
+                return;
+            _layer = value;
+            Host.LayerChanges++;
+        }
+    }
 
     /// <summary>False once destroyed; a destroyed object is gone from every search.</summary>
     public bool Alive { get; internal set; } = true;

@@ -190,6 +190,9 @@ public sealed class EngineHost : IDisposable
 
     internal long NextObjectId() => ++_nextObjectId;
 
+    /// <summary>Goes up whenever an object of this run changes layer: what the physics worlds keep by layer is then out of date.</summary>
+    internal int LayerChanges { get; set; }
+
     internal void DestroyLater(GameObject obj, float gameSeconds)
     {
         if (gameSeconds > 0f)

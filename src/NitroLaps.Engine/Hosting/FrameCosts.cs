@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 
 namespace NitroLaps.Engine.Hosting;
 
@@ -66,19 +67,23 @@ public sealed class FrameCosts
     /// <summary>Mean bytes a frame allocated in <paramref name="part"/> (not counted for queries).</summary>
     public double BytesPerFrame(Part part) => Frames == 0 ? 0 : (double)_bytes[(int)part] / Frames;
 
-    internal long Start()
+    // The checks of a switched-off count are inlined at every call (dozens a frame); the counting is not.
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal long Start() => Enabled ? Begin() : 0;
+
+    private long Begin()
     {
-        if (!Enabled)
-            return 0;
         _startBytes = GC.GetAllocatedBytesForCurrentThread();
         return Stopwatch.GetTimestamp();
     }
 
     /// <summary>Adds the time since <paramref name="start"/> (from <see cref="Start"/>) and returns the clock, to chain parts.</summary>
-    internal long Add(Part part, long start)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal long Add(Part part, long start) => start == 0 ? 0 : Count(part, start);
+
+    private long Count(Part part, long start)
     {
-        if (start == 0)
-            return 0;
         var now = Stopwatch.GetTimestamp();
         _ticks[(int)part] += now - start;
         var bytes = GC.GetAllocatedBytesForCurrentThread();
@@ -87,10 +92,15 @@ public sealed class FrameCosts
         return now;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void AddQuery(long start)
     {
-        if (start == 0)
-            return;
+        if (start != 0)
+            CountQuery(start);
+    }
+
+    private void CountQuery(long start)
+    {
         _ticks[(int)Part.Queries] += Stopwatch.GetTimestamp() - start;
         QueryCount++;
     }

@@ -51,9 +51,17 @@ public static class Physics3D
         return found;
     }
 
+    /// <summary>Whether the ray meets a collider: only that is asked, so the search stops at the first one found.</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
-        int layerMask = DefaultRaycastLayers, Rigidbody? ignore = null, bool queryTriggers = false) =>
-        Raycast(origin, direction, out _, maxDistance, layerMask, ignore, queryTriggers);
+        int layerMask = DefaultRaycastLayers, Rigidbody? ignore = null, bool queryTriggers = false)
+    {
+        var scenes = EngineHost.Current.Scenes;
+        var found = Queried(scenes.Active) && scenes.Active.Physics.RaycastAny(origin, direction, maxDistance, layerMask, ignore, queryTriggers);
+        // The kept objects' world is still asked, as by the nearest-hit search: a query first takes in its pending changes.
+        if (Queried(scenes.Persistent) && scenes.Persistent.Physics.RaycastAny(origin, direction, maxDistance, layerMask, ignore, queryTriggers))
+            found = true;
+        return found;
+    }
 
     public static RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers, Rigidbody? ignore = null, bool queryTriggers = false)

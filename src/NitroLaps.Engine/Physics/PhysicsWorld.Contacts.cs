@@ -294,12 +294,12 @@ public sealed partial class PhysicsWorld
                     tree.Query(_overlaps, box);
                 foreach (var proxy in _overlaps)
                 {
-                    if (proxy is not RigidBodyShape otherShape || ReferenceEquals(otherShape, shape))
+                    if (AsShape(proxy) is not { } otherShape || ReferenceEquals(otherShape, shape))
                         continue;
                     // Cheap early out for a static trigger lying on static geometry (a checkpoint on the track).
                     if (trigger.Owner is null && otherShape.RigidBody.MotionType == MotionType.Static)
                         continue;
-                    if (!_byShape.TryGetValue(otherShape.ShapeId, out var other) || other == trigger)
+                    if (ColliderOf(otherShape) is not { } other || other == trigger)
                         continue;
                     // Two static colliders never trigger each other, nor do parts of one body.
                     if (trigger.Owner is null ? other.Owner is null : trigger.Owner == other.Owner)

@@ -29,9 +29,22 @@ public sealed partial class PhysicsWorld
     /// <paramref name="queryTriggers"/>; colliders of <paramref name="ignore"/> are skipped (a car casting its
     /// wheel rays); a collider the ray starts inside is not hit.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = Physics3D.DefaultRaycastLayers, Rigidbody? ignore = null, bool queryTriggers = false)
+        int layerMask = Physics3D.DefaultRaycastLayers, Rigidbody? ignore = null, bool queryTriggers = false) =>
+        Cast(origin, direction, out hit, maxDistance, layerMask, ignore, queryTriggers, anyHit: false);
+
+    /// <summary>
+    /// Whether <see cref="Raycast(Vector3, Vector3, out RaycastHit, float, int, Rigidbody?, bool)"/> would find a
+    /// collider: the same tests in the same order, stopping at the first collider that passes them (a short ray
+    /// asks for no more; the nearest one found would mean the same answer).
+    /// </summary>
+    public bool RaycastAny(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = Physics3D.DefaultRaycastLayers, Rigidbody? ignore = null, bool queryTriggers = false) =>
+        Cast(origin, direction, out _, maxDistance, layerMask, ignore, queryTriggers, anyHit: true);
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool Cast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, Rigidbody? ignore,
+        bool queryTriggers, bool anyHit)
     {
         hit = default;
         if (!BeginQuery(direction, maxDistance, layerMask, ignore, queryTriggers, out var dir))
@@ -41,7 +54,7 @@ public sealed partial class PhysicsWorld
         {
             if (_byShape.Count == 0)
                 return false;
-            if (TryGridRaycast(origin, dir, maxDistance, out hit, out var found))
+            if (TryGridRaycast(origin, dir, maxDistance, anyHit, out hit, out var found))
                 return found;
             if (!_world.DynamicTree.RayCast(J.V(origin), J.V(dir), Limit(maxDistance), _rayPre, _rayPost,
                     out var proxy, out var normal, out var lambda))

@@ -31,12 +31,21 @@ public sealed partial class PhysicsWorld
     private int _bodyPartsEnd, _solidPartsEnd, _rayPartsEnd;
     private bool _rayPartsStale = true;
 
+    /// <summary>
+    /// The layers (as mask bits) of the bodies' solid shapes and trigger shapes, and of the solid statics: a ray whose
+    /// mask takes none of a group's layers passes the whole group by (a wheel ray looks for ground, and the cars are
+    /// all on their own layer). Good while <see cref="_rayLayersAt"/> is the host's count of layer changes.
+    /// </summary>
+    private int _bodySolidLayers, _bodyTriggerLayers, _staticSolidLayers;
+    private int _rayLayersAt = -1;
+
     private struct RayPart
     {
         public RigidBodyShape Shape;
         public Collider Collider;
-        public GameObject Object; // the layer is read at each ray: it may change between steps
+        public GameObject Object;
         public Rigidbody? Owner;
+        public int LayerBit; // the object's layer when the layers were last read; an object may change layer at any time
         public bool Trigger;
     }
 
@@ -72,6 +81,27 @@ public sealed partial class PhysicsWorld
         Array.Clear(_rayParts, _rayPartsEnd, _rayParts.Length - _rayPartsEnd);
     }
 
+    /// <summary>Reads every ray part's layer afresh, and the layers of each group.</summary>
+    private void ReadRayLayers()
+    {
+        _rayLayersAt = _host.LayerChanges;
+        _bodySolidLayers = _bodyTriggerLayers = _staticSolidLayers = 0;
+        var parts = _rayParts;
+        for (var i = 0; i < _rayPartsEnd; i++)
+        {
+            ref var part = ref parts[i];
+            part.LayerBit = 1 << Layers.Clamp(part.Object.layer);
+            if (i >= _solidPartsEnd)
+                continue;
+            if (i >= _bodyPartsEnd)
+                _staticSolidLayers |= part.LayerBit;
+            else if (part.Trigger)
+                _bodyTriggerLayers |= part.LayerBit;
+            else
+                _bodySolidLayers |= part.LayerBit;
+        }
+    }
+
     private void AddRayParts(Collider c, Rigidbody? owner)
     {
         foreach (var shape in c.Shapes)
@@ -89,9 +119,12 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>False when the ray must go through the tree instead; otherwise the nearest hit, as the tree would find it.</summary>
+    /// <summary>
+    /// False when the ray must go through the tree instead; otherwise the nearest hit, as the tree would find it. With
+    /// <paramref name="anyHit"/> the first collider that passes ends the search: until then both searches run alike.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private bool TryGridRaycast(Vector3 origin, Vector3 dir, float maxDistance, out RaycastHit hit, out bool found)
+    private bool TryGridRaycast(Vector3 origin, Vector3 dir, float maxDistance, bool anyHit, out RaycastHit hit, out bool found)
     {
         hit = default;
         found = false;
@@ -106,13 +139,18 @@ public sealed partial class PhysicsWorld
         {
             GatherRayParts();
             _rayPartsStale = false;
+            _rayLayersAt = -1;
         }
+        if (_rayLayersAt != _host.LayerChanges)
+            ReadRayLayers();
 
         var best = maxDistance;
         Collider? bestCollider = null;
         var bestNormal = Vector3.Zero;
-        if (_grid is { } grid && !grid.Raycast(origin, dir, ref best, ref bestCollider, ref bestNormal, this))
+        if (_grid is { } grid && !grid.Raycast(origin, dir, anyHit, ref best, ref bestCollider, ref bestNormal, this))
             return false;
+        if (anyHit && bestCollider is not null)
+            return Found(origin, dir, best, bestNormal, bestCollider, out hit, out found);
 
         var end = origin + dir * best;
         var from = J.V(origin);
@@ -123,25 +161,35 @@ public sealed partial class PhysicsWorld
         var triggers = _queryTriggers;
         // The layer and trigger test first: most shapes (other cars under a wheel ray, checkpoint volumes) fail it.
         // A car's own rays skip the car's shapes.
-        for (var i = 0; i < _bodyPartsEnd; i++)
+        var bodyLayers = _bodySolidLayers | (triggers ? _bodyTriggerLayers : 0);
+        var bodyParts = (mask & bodyLayers) != 0 ? _bodyPartsEnd : 0;
+        for (var i = 0; i < bodyParts; i++)
         {
             ref readonly var part = ref parts[i];
-            if (part.Owner == ignore || (part.Trigger && !triggers) || (mask & (1 << Layers.Clamp(part.Object.layer))) == 0)
+            if (part.Owner == ignore || (part.Trigger && !triggers) || (mask & part.LayerBit) == 0)
                 continue;
             CastAt(in part, from, unit, origin, ref end, ref best, ref bestCollider, ref bestNormal);
+            if (anyHit && bestCollider is not null)
+                return Found(origin, dir, best, bestNormal, bestCollider, out hit, out found);
         }
-        var statics = triggers ? _rayPartsEnd : _solidPartsEnd;
+        // The static triggers' layers are not summed up: they are only walked by the few rays that ask for triggers.
+        var statics = triggers ? _rayPartsEnd : (mask & _staticSolidLayers) != 0 ? _solidPartsEnd : _bodyPartsEnd;
         for (var i = _bodyPartsEnd; i < statics; i++)
         {
             ref readonly var part = ref parts[i];
-            if ((mask & (1 << Layers.Clamp(part.Object.layer))) == 0)
+            if ((mask & part.LayerBit) == 0)
                 continue;
             CastAt(in part, from, unit, origin, ref end, ref best, ref bestCollider, ref bestNormal);
+            if (anyHit && bestCollider is not null)
+                break;
         }
 
-        if (bestCollider is null)
-            return true;
-        hit = new RaycastHit(origin + dir * best, bestNormal, best, bestCollider);
+        return bestCollider is null || Found(origin, dir, best, bestNormal, bestCollider, out hit, out found);
+    }
+
+    private static bool Found(Vector3 origin, Vector3 dir, float distance, Vector3 normal, Collider collider, out RaycastHit hit, out bool found)
+    {
+        hit = new RaycastHit(origin + dir * distance, normal, distance, collider);
         found = true;
         return true;
     }
@@ -300,10 +348,12 @@ public sealed partial class PhysicsWorld
 
         /// <summary>
         /// Lowers <paramref name="best"/> to the nearest front-facing triangle the ray meets before it, of a collider
-        /// the world's query takes. False when the ray's cells would be too many to walk.
+        /// the world's query takes (with <paramref name="anyHit"/>, to the first one met). False when the ray's cells
+        /// would be too many to walk.
         /// </summary>
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        public bool Raycast(Vector3 origin, Vector3 dir, ref float best, ref Collider? hitCollider, ref Vector3 hitNormal, PhysicsWorld query)
+        public bool Raycast(Vector3 origin, Vector3 dir, bool anyHit, ref float best, ref Collider? hitCollider, ref Vector3 hitNormal,
+            PhysicsWorld query)
         {
             var end = origin + dir * best;
             var x0 = (int)MathF.Floor((Math.Min(origin.X, end.X) - _minX) / _cell);
@@ -352,6 +402,8 @@ public sealed partial class PhysicsWorld
                     best = lambda;
                     hitCollider = owner;
                     hitNormal = triangle.N;
+                    if (anyHit)
+                        return true;
                 }
             }
             return true;

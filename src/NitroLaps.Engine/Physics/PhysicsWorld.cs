@@ -186,11 +186,16 @@ public sealed partial class PhysicsWorld : IDisposable
         _dirty = true;
     }
 
-    /// <summary>Applies pending registrations and changes. Cheap when there are none.</summary>
+    /// <summary>Applies pending registrations and changes. Cheap when there are none: every query asks first.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void Flush()
     {
-        if (!_dirty || _disposed)
-            return;
+        if (_dirty && !_disposed)
+            ApplyPending();
+    }
+
+    private void ApplyPending()
+    {
         _dirty = false;
 
         // Bodies first, so colliders find the body they belong to.
@@ -885,16 +890,35 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     // The pair filters run for every candidate pair: a test against a sealed or exact type is one compare, while a
-    // test against a base class walks the object's type chain in a runtime call.
+    // test against a base class walks the object's type chain in a runtime call. An exact type test is one compare
+    // only when written as GetType() == typeof(...): a type kept in a local is fetched by a runtime call.
 
     /// <summary>The proxy as a body's shape: the common kinds by their exact type, others by the full test.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static RigidBodyShape? AsShape(IDynamicTreeProxy proxy)
     {
-        var type = proxy.GetType();
-        if (type == typeof(TransformedShape) || type == typeof(TriggerPart) || type == typeof(TriangleShape))
+        if (proxy.GetType() == typeof(TransformedShape) || proxy.GetType() == typeof(TriggerPart) || proxy.GetType() == typeof(TriangleShape))
             return Unsafe.As<RigidBodyShape>(proxy);
         return proxy as RigidBodyShape;
+    }
+
+    /// <summary>The shape as a mesh triangle: the library's own triangle by its exact type, others by the full test.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static TriangleShape? AsTriangle(RigidBodyShape shape) =>
+        shape.GetType() == typeof(TriangleShape) ? Unsafe.As<TriangleShape>(shape) : shape as TriangleShape;
+
+    /// <summary>
+    /// The collider a shape in the world belongs to (null for one of no collider). A static collider has a body of its
+    /// own that carries it as tag: that spares a look-up in the map of all shapes, which for a track's triangle is
+    /// mostly a trip to a far cache (tens of thousands of them, met in no order).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private Collider? ColliderOf(RigidBodyShape shape)
+    {
+        var body = shape.RigidBody;
+        if (body.MotionType == MotionType.Static && StaticCollider(body.Tag) is { } owner)
+            return owner;
+        return _byShape.TryGetValue(shape.ShapeId, out var c) ? c : null;
     }
 
     /// <summary>The collider a static body carries as its tag; null for a moving body (which carries its rigidbody).</summary>
@@ -936,14 +960,13 @@ public sealed partial class PhysicsWorld : IDisposable
             var staticB = b.RigidBody.MotionType == MotionType.Static;
             if (staticA && staticB)
                 return false;
-            var map = _owner._byShape;
-            if (!map.TryGetValue(a.ShapeId, out var ca) || !map.TryGetValue(b.ShapeId, out var cb) || !_owner.Collides(ca, cb))
+            if (_owner.ColliderOf(a) is not { } ca || _owner.ColliderOf(b) is not { } cb || !_owner.Collides(ca, cb))
                 return false;
             // A bare triangle is a static mesh's (a body wraps each of its shapes): the other one of the pair is then a
             // moving body's, never a triangle. Testing the static side's type alone spares a type walk per pair.
-            if (staticA && a is TriangleShape ta)
+            if (staticA && AsTriangle(a) is { } ta)
                 return !_owner.ClearOfPlane(ta, b);
-            if (staticB && b is TriangleShape tb)
+            if (staticB && AsTriangle(b) is { } tb)
                 return !_owner.ClearOfPlane(tb, a);
             return true;
         }

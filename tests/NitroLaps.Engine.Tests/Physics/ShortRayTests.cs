@@ -64,8 +64,10 @@ public class ShortRayTests : PhysicsTest
         var far = Physics3D.Raycast(origin, direction, out var reference, ignore: ignore, queryTriggers: triggers)
                   && reference.distance < length;
         var near = Physics3D.Raycast(origin, direction, out var hit, length, ignore: ignore, queryTriggers: triggers);
+        var any = Physics3D.Raycast(origin, direction, length, ignore: ignore, queryTriggers: triggers);
 
         Assert.Equal(far, near);
+        Assert.Equal(near, any);
         if (!near)
             return;
         Assert.Same(reference.collider, hit.collider);
@@ -145,6 +147,27 @@ public class ShortRayTests : PhysicsTest
             Assert.Same(reference.collider, hit.collider);
             Assert.Equal(reference.distance, hit.distance, 1e-3f);
         }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_short_ray_sees_a_collider_that_moved_onto_a_layer_it_looks_for(bool onBody)
+    {
+        BuildCourse();
+        var down = new Vector3(-4.1f, 6f, 0.3f);
+        var mask = 1 << Layers.Default;
+        _car.gameObject.layer = Layers.Car;
+        var moved = onBody ? _car.gameObject : Box("crate", new Vector3(-4f, 4f, 0f), new Vector3(1f, 1f, 1f), layer: Layers.Car);
+        // The first ray finds no collider of its group on the layers it looks for, and passes the group by.
+        Assert.True(Physics3D.Raycast(down, -Vector3.UnitY, out var first, 8f, mask));
+        Assert.Equal("low road", first.collider.name);
+
+        // No step in between.
+        moved.layer = Layers.Default;
+
+        Assert.True(Physics3D.Raycast(down, -Vector3.UnitY, out var hit, 8f, mask));
+        Assert.Equal(moved.name, hit.collider.name);
     }
 
     [Fact]
