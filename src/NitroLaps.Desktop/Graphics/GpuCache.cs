@@ -6,8 +6,10 @@ using RlMesh = Raylib_cs.Mesh;
 
 namespace NitroLaps.Desktop.Graphics;
 
-/// <summary>One GPU mesh of a sub-mesh, with a box in the mesh's space around what it draws.</summary>
-/// <summary>A run of triangles of one sub-mesh drawn with one call: <paramref name="IndexCount"/> indices of <paramref name="Mesh"/> from <paramref name="IndexStart"/> on.</summary>
+/// <summary>
+/// A run of triangles of one sub-mesh drawn with one call (<paramref name="IndexCount"/> indices of <paramref name="Mesh"/>
+/// from <paramref name="IndexStart"/> on), with a box in the mesh's space around what it draws.
+/// </summary>
 internal readonly record struct GpuChunk(int SubMesh, RlMesh Mesh, int IndexStart, int IndexCount, NitroLaps.Engine.Rendering.Bounds Box);
 
 /// <summary>
@@ -71,10 +73,10 @@ internal sealed unsafe class GpuCache : IDisposable
     private int[] _tileTriangles = [];
 
     public int MeshCount => _meshes.Count;
+    public int TextureCount => _textures.Count;
 
     /// <summary>Counts uploads and filter changes, each of which leaves another texture or vertex array bound.</summary>
     public int BindingsTouched { get; private set; }
-    public int TextureCount => _textures.Count;
 
     public void BeginFrame()
     {
@@ -233,7 +235,7 @@ internal sealed unsafe class GpuCache : IDisposable
                     if (_chunkVertices.Count + fresh > MaxChunkVertices)
                     {
                         // The tile goes on in the next GPU mesh, as a chunk of its own.
-                        EndTile(s, start, gpu, tris, positions);
+                        EndTile(s, start, positions);
                         Flush(gpu, positions, normals, uv, colors);
                         start = 0;
                     }
@@ -243,14 +245,14 @@ internal sealed unsafe class GpuCache : IDisposable
                     _chunkIndices.Add(Local(tris[i + 2]));
                     _chunkIndices.Add(Local(tris[i + 1]));
                 }
-                EndTile(s, start, gpu, tris, positions);
+                EndTile(s, start, positions);
             }
             Flush(gpu, positions, normals, uv, colors);
         }
     }
 
     /// <summary>The indices from <paramref name="start"/> on as one chunk, boxed by the corners they use.</summary>
-    private void EndTile(int subMesh, int start, GpuMesh gpu, int[] tris, Vector3[] positions)
+    private void EndTile(int subMesh, int start, Vector3[] positions)
     {
         if (_chunkIndices.Count == start)
             return;

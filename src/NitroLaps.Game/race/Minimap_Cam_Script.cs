@@ -66,8 +66,8 @@ public class Minimap_Cam_Script : Behaviour
 
     /// <summary>
     /// Notes the scene's fog as it stands just before the map draws, and turns it off. Noted here rather than only at
-    /// start: a race shown in the frame it was switched to is drawn before its components start, and the fog read
-    /// then (none yet noted) would stay off for the whole race.
+    /// start: a camera can draw before its component has started (one made in the frame it draws), and turning the
+    /// fog "back" to a value never noted would leave it off for the whole race.
     /// </summary>
     private void FogOff(Camera _)
     {
