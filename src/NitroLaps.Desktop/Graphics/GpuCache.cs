@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using EngineMesh = NitroLaps.Engine.Rendering.Mesh;
 using EngineTexture = NitroLaps.Engine.Rendering.Texture;
@@ -8,9 +9,12 @@ namespace NitroLaps.Desktop.Graphics;
 
 /// <summary>
 /// A run of triangles of one sub-mesh drawn with one call (<paramref name="IndexCount"/> indices of <paramref name="Mesh"/>
-/// from <paramref name="IndexStart"/> on), with a box in the mesh's space around what it draws.
+/// from <paramref name="IndexStart"/> on), with a box in the mesh's space around what it draws. A tile of land also
+/// has a coarser run of the same corners for where fog leaves only its outline (<see cref="FarOutline"/>;
+/// <paramref name="FarCount"/> 0: none).
 /// </summary>
-internal readonly record struct GpuChunk(int SubMesh, RlMesh Mesh, int IndexStart, int IndexCount, NitroLaps.Engine.Rendering.Bounds Box);
+internal readonly record struct GpuChunk(int SubMesh, RlMesh Mesh, int IndexStart, int IndexCount, NitroLaps.Engine.Rendering.Bounds Box,
+    int FarStart = 0, int FarCount = 0);
 
 /// <summary>
 /// A mesh as uploaded: one or more GPU meshes per sub-mesh. Raylib indices are 16-bit, so big ones are split;
@@ -69,6 +73,8 @@ internal sealed unsafe class GpuCache : IDisposable
     private readonly List<int> _chunkVertices = new();
     private readonly List<ushort> _chunkIndices = new();
     private readonly List<int> _tileOf = new();
+    private readonly List<ushort> _farIndices = new();
+    private int[] _ownerTile = [];
     private int[] _tileStart = [];
     private int[] _tileTriangles = [];
 
@@ -218,11 +224,16 @@ internal sealed unsafe class GpuCache : IDisposable
             _chunkVertices.Clear();
             _chunkIndices.Clear();
             var tiles = n > TileAboveVertices ? SortIntoTiles(tris, positions, mesh.bounds) : 0;
+            var land = tiles > 0 && mesh.isHeightField;
+            if (land)
+                FindSharedCorners(tris, n);
             for (var tile = 0; tile < Math.Max(1, tiles); tile++)
             {
                 var from = tiles > 0 ? _tileStart[tile] : 0;
                 var to = tiles > 0 ? _tileStart[tile + 1] : tris.Length / 3;
                 var start = _chunkIndices.Count;
+                // A tile cut in two by a full GPU mesh keeps its full detail: the cut's corners are not known to be shared.
+                var whole = true;
                 for (var j = from; j < to; j++)
                 {
                     var i = (tiles > 0 ? _tileTriangles[j] : j) * 3;
@@ -235,7 +246,8 @@ internal sealed unsafe class GpuCache : IDisposable
                     if (_chunkVertices.Count + fresh > MaxChunkVertices)
                     {
                         // The tile goes on in the next GPU mesh, as a chunk of its own.
-                        EndTile(s, start, positions);
+                        whole = false;
+                        EndTile(s, start, positions, farOutline: false);
                         Flush(gpu, positions, normals, uv, colors);
                         start = 0;
                     }
@@ -245,14 +257,39 @@ internal sealed unsafe class GpuCache : IDisposable
                     _chunkIndices.Add(Local(tris[i + 2]));
                     _chunkIndices.Add(Local(tris[i + 1]));
                 }
-                EndTile(s, start, positions);
+                EndTile(s, start, positions, farOutline: land && whole);
             }
             Flush(gpu, positions, normals, uv, colors);
         }
     }
 
-    /// <summary>The indices from <paramref name="start"/> on as one chunk, boxed by the corners they use.</summary>
-    private void EndTile(int subMesh, int start, Vector3[] positions)
+    /// <summary>
+    /// Marks in <see cref="_ownerTile"/> the tile of each corner of the sub-mesh, or <see cref="SharedCorner"/> for one
+    /// that triangles of more than one tile use (the tiles are in <see cref="_tileOf"/>, triangle by triangle).
+    /// </summary>
+    private void FindSharedCorners(int[] tris, int vertexCount)
+    {
+        if (_ownerTile.Length < vertexCount)
+            _ownerTile = new int[Math.Max(vertexCount, _ownerTile.Length * 2)];
+        Array.Fill(_ownerTile, NoTile, 0, vertexCount);
+        for (var t = 0; t < tris.Length / 3; t++)
+        {
+            var tile = _tileOf[t];
+            for (var k = 0; k < 3; k++)
+            {
+                ref var owner = ref _ownerTile[tris[3 * t + k]];
+                owner = owner == NoTile || owner == tile ? tile : SharedCorner;
+            }
+        }
+    }
+
+    private const int NoTile = -1, SharedCorner = -2;
+
+    /// <summary>
+    /// The indices from <paramref name="start"/> on as one chunk, boxed by the corners they use; with
+    /// <paramref name="farOutline"/>, also its coarser triangles (<see cref="FarOutline"/>).
+    /// </summary>
+    private void EndTile(int subMesh, int start, Vector3[] positions, bool farOutline)
     {
         if (_chunkIndices.Count == start)
             return;
@@ -264,8 +301,14 @@ internal sealed unsafe class GpuCache : IDisposable
             lo = Vector3.Min(lo, p);
             hi = Vector3.Max(hi, p);
         }
-        // The GPU mesh is made when it is full; the chunk learns its handle then.
-        _pendingChunks.Add(new GpuChunk(subMesh, default, start, _chunkIndices.Count - start, NitroLaps.Engine.Rendering.Bounds.FromMinMax(lo, hi)));
+        var farStart = _farIndices.Count;
+        var farCount = farOutline
+            ? FarOutline.Build(CollectionsMarshal.AsSpan(_chunkIndices)[start..], local => positions[_chunkVertices[local]],
+                local => _ownerTile[_chunkVertices[local]] == SharedCorner, _farIndices)
+            : 0;
+        // The GPU mesh is made when it is full; the chunk learns its handle then, and where its far run begins.
+        _pendingChunks.Add(new GpuChunk(subMesh, default, start, _chunkIndices.Count - start, NitroLaps.Engine.Rendering.Bounds.FromMinMax(lo, hi),
+            farStart, farCount));
     }
 
     /// <summary>
@@ -323,7 +366,8 @@ internal sealed unsafe class GpuCache : IDisposable
     {
         if (_chunkIndices.Count > 0)
         {
-            var m = new RlMesh(_chunkVertices.Count, _chunkIndices.Count / 3);
+            // The far runs follow the full ones, which stay back to back so neighbouring tiles can be drawn as one run.
+            var m = new RlMesh(_chunkVertices.Count, (_chunkIndices.Count + _farIndices.Count) / 3);
             m.AllocVertices();
             m.AllocNormals();
             m.AllocTexCoords();
@@ -347,14 +391,17 @@ internal sealed unsafe class GpuCache : IDisposable
             var ids = m.IndicesAs<ushort>();
             for (var i = 0; i < _chunkIndices.Count; i++)
                 ids[i] = _chunkIndices[i];
+            for (var i = 0; i < _farIndices.Count; i++)
+                ids[_chunkIndices.Count + i] = _farIndices[i];
             Raylib.UploadMesh(ref m, false);
             BindingsTouched++;
             DropCpuCopy(ref m);
             gpu.Packs.Add(m);
             foreach (var chunk in _pendingChunks)
-                gpu.Chunks.Add(chunk with { Mesh = m });
+                gpu.Chunks.Add(chunk with { Mesh = m, FarStart = chunk.FarStart + _chunkIndices.Count });
         }
         _pendingChunks.Clear();
+        _farIndices.Clear();
         foreach (var g in _chunkVertices)
             _remap[g] = -1;
         _chunkVertices.Clear();

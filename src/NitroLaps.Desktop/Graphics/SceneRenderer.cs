@@ -5,6 +5,7 @@ using Raylib_cs;
 using Camera = NitroLaps.Engine.Rendering.Camera;
 using Color = NitroLaps.Engine.Rendering.Color;
 using Material = NitroLaps.Engine.Rendering.Material;
+using RlMesh = Raylib_cs.Mesh;
 
 namespace NitroLaps.Desktop.Graphics;
 
@@ -390,25 +391,46 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 continue;
             (CoveredByFog(box, item.Renderer.MaterialFor(chunk.SubMesh)) ? _foggedChunks : _litChunks).Add(chunk);
         }
-        DrawChunks(_lit, _litChunks, item.Renderer, model);
-        DrawChunks(_fogged, _foggedChunks, item.Renderer, model);
+        DrawChunks(_lit, _litChunks, item.Renderer, model, far: false);
+        DrawChunks(_fogged, _foggedChunks, item.Renderer, model, far: true);
         if (_flushEvery > 0 && _sinceFlush >= _flushEvery)
             FlushIfSoftware();
     }
 
-    /// <summary>The chunks with one shader, set up once for each run of chunks of one sub-mesh.</summary>
-    private void DrawChunks(Shader shader, List<GpuChunk> chunks, MeshRenderer renderer, Matrix4x4 model)
+    /// <summary>
+    /// The chunks with one shader, set up once for each run of chunks of one sub-mesh; neighbouring tiles that lie back
+    /// to back in one GPU mesh go in one call. With <paramref name="far"/> (where fog leaves only the outline) tiles of
+    /// land draw their coarser triangles. Their faces stay culled: a triangle turned over by the merging lies over
+    /// others facing the right way, which cover the land it covered (culling also spares the rasteriser the far
+    /// land's back slopes, which it would otherwise set up for nothing).
+    /// </summary>
+    private void DrawChunks(Shader shader, List<GpuChunk> chunks, MeshRenderer renderer, Matrix4x4 model, bool far)
     {
         var bound = -1;
+        RlMesh runMesh = default;
+        int runStart = 0, runCount = 0;
         foreach (var chunk in chunks)
         {
+            // The flushes keep to tiles, not calls: a run of tiles is as much work for the rasteriser as the tiles.
+            _sinceFlush++;
+            var coarse = far && chunk.FarCount > 0;
+            var (start, count) = coarse ? (chunk.FarStart, chunk.FarCount) : (chunk.IndexStart, chunk.IndexCount);
+            if (runCount > 0 && chunk.SubMesh == bound && chunk.Mesh.VaoId == runMesh.VaoId && start == runStart + runCount)
+            {
+                runCount += count;
+                continue;
+            }
+            if (runCount > 0)
+                DrawRun(runMesh, runStart, runCount);
             if (chunk.SubMesh != bound)
             {
                 BeginChunks(shader, renderer.MaterialFor(chunk.SubMesh), model);
                 bound = chunk.SubMesh;
             }
-            DrawChunk(chunk);
+            (runMesh, runStart, runCount) = (chunk.Mesh, start, count);
         }
+        if (runCount > 0)
+            DrawRun(runMesh, runStart, runCount);
     }
 
     /// <summary>
@@ -501,17 +523,19 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.DisableShader();
     }
 
-    /// <summary>One chunk with the state <see cref="BeginChunks"/> bound; raylib's desktop build always has vertex arrays.</summary>
-    private void DrawChunk(GpuChunk chunk)
+    /// <summary>
+    /// <paramref name="count"/> indices of a GPU mesh from <paramref name="start"/> on, with the state
+    /// <see cref="BeginChunks"/> bound; raylib's desktop build always has vertex arrays.
+    /// </summary>
+    private void DrawRun(RlMesh mesh, int start, int count)
     {
-        if (_boundVertexArray != chunk.Mesh.VaoId)
+        if (_boundVertexArray != mesh.VaoId)
         {
-            Rlgl.EnableVertexArray(chunk.Mesh.VaoId);
-            _boundVertexArray = chunk.Mesh.VaoId;
+            Rlgl.EnableVertexArray(mesh.VaoId);
+            _boundVertexArray = mesh.VaoId;
         }
-        Rlgl.DrawVertexArrayElements(chunk.IndexStart, chunk.IndexCount, null);
+        Rlgl.DrawVertexArrayElements(start, count, null);
         MeshesDrawn++;
-        _sinceFlush++;
     }
 
     /// <summary>The material into raylib's albedo map, and with the lit shader bound, its light uniforms when they changed.</summary>
@@ -639,7 +663,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginShaderMode(_sky);
-        Rlgl.SetTexture(sky?.mainTexture is { } t ? _cache.Get(t).Id : Rlgl.GetTextureIdDefault());
+        // A panorama spans the whole turn, so the view magnifies it many times over: sampled without its mipmaps it
+        // shows the same pixels for less work, and no line of its smallest level where its two edges meet.
+        Rlgl.SetTexture(sky?.mainTexture is { } t ? _cache.GetMagnified(t).Id : Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
         Rlgl.TexCoord2f(0, 0);

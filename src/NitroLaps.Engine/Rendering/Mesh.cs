@@ -152,6 +152,25 @@ public sealed class Mesh
 
     public bool HasColors => _colors is not null;
 
+    /// <summary>
+    /// Land: every triangle faces up and none lies over another seen from above. Far off, where fog leaves only its
+    /// outline, a renderer may draw it with fewer triangles (a wood or a building may not: merging its corners
+    /// would flatten it).
+    /// </summary>
+    public bool isHeightField
+    {
+        get => _isHeightField;
+        set
+        {
+            if (_isHeightField == value)
+                return;
+            _isHeightField = value;
+            Version++;
+        }
+    }
+
+    private bool _isHeightField;
+
     /// <summary>Something to draw: vertices and at least one triangle.</summary>
     public bool IsDrawable => _vertices.Length > 0 && indexCount > 0;
 

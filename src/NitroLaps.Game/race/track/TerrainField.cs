@@ -254,7 +254,7 @@ internal sealed class TerrainField
                 triangles[t++] = br;
             }
         }
-        var mesh = new Mesh("terrain");
+        var mesh = new Mesh("terrain") { isHeightField = true };
         mesh.SetData(positions, triangles, normals, uvs, colors);
         return mesh;
     }
