@@ -24,7 +24,9 @@ internal static class Shaders
     /// <summary>
     /// Lit, fogged, vertex-coloured, optionally textured meshes. Positions and normals arrive in world space.
     /// Light and fog are worked out per vertex and blended across each triangle: on a software rasteriser the
-    /// per-pixel work is most of the frame, and the game's faceted low-poly look loses nothing by it.
+    /// per-pixel work is most of the frame, and the game's faceted low-poly look loses nothing by it. What reaches
+    /// the pixels is folded into two values, what multiplies the picture and what is added to it, since a software
+    /// rasteriser sets up every value handed on for every triangle it draws.
     /// </summary>
     public const string LitVertex = """
         attribute vec3 vertexPosition;
@@ -34,6 +36,7 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform vec4 colDiffuse;
         uniform vec3 viewPos;
         uniform vec3 lightDir;      // direction the sun's light travels
         uniform vec3 lightColor;    // colour times intensity; black without a sun
@@ -42,25 +45,23 @@ internal static class Shaders
         uniform float gloss;        // 0 matte .. 1 shiny
         uniform float fogMode;      // 0 off, 1 linear, 2 exponential, 3 exponential squared
         uniform vec3 fogParams;     // start, end, density
+        uniform vec3 fogColor;
         uniform vec4 pointPosRange[4];
         uniform vec3 pointColor[4];
         uniform float pointCount;
         uniform vec2 texOffset;     // scrolling surfaces (water, signs)
         varying vec2 fragTexCoord;
-        varying vec4 fragColor;
-        varying vec3 fragLight;     // what multiplies the surface colour
-        varying vec3 fragSpecular;      // highlight added on top
-        varying float fragKeep;     // share of the surface colour left after fog
+        varying vec4 fragTint;      // times the picture: surface colour, light and the share fog leaves; alpha the surface's
+        varying vec3 fragAdd;       // on top: the highlight fog leaves, and the fog
         void main()
         {
             fragTexCoord = vertexTexCoord + texOffset;
-            fragColor = vertexColor;
+            vec4 surface = colDiffuse * vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
             if (unlit > 0.5)
             {
-                fragLight = vec3(1.0);
-                fragSpecular = vec3(0.0);
-                fragKeep = 1.0;
+                fragTint = surface;
+                fragAdd = vec3(0.0);
                 return;
             }
             vec3 position = vec3(matModel * vec4(vertexPosition, 1.0));
@@ -95,25 +96,21 @@ internal static class Shaders
                 else
                     keep = exp(-(fogParams.z * dist) * (fogParams.z * dist));
             }
-            fragLight = light;
-            fragSpecular = specular;
-            fragKeep = clamp(keep, 0.0, 1.0);
+            keep = clamp(keep, 0.0, 1.0);
+            fragTint = vec4(surface.rgb * light * keep, surface.a);
+            fragAdd = specular * keep + fogColor * (1.0 - keep);
         }
         """;
 
     public const string LitFragment = """
         varying vec2 fragTexCoord;
-        varying vec4 fragColor;
-        varying vec3 fragLight;
-        varying vec3 fragSpecular;
-        varying float fragKeep;
+        varying vec4 fragTint;
+        varying vec3 fragAdd;
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec3 fogColor;
         void main()
         {
-            vec4 base = texture2D(texture0, fragTexCoord) * colDiffuse * fragColor;
-            FRAG_COLOR = vec4(mix(fogColor, base.rgb * fragLight + fragSpecular, fragKeep), base.a);
+            vec4 picture = texture2D(texture0, fragTexCoord);
+            FRAG_COLOR = vec4(picture.rgb * fragTint.rgb + fragAdd, picture.a * fragTint.a);
         }
         """;
 
