@@ -41,13 +41,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private Camera? _camera;
 
     // Uniform locations of the lit shader.
-    private readonly int _locViewPos, _locLightDir, _locLightColor, _locAmbient, _locUnlit, _locGloss;
+    private readonly int _locViewPos, _locLightDir, _locLightColor, _locAmbient, _locUnlit, _locGloss, _locTextured;
     private readonly int _locFogMode, _locFogParams, _locFogColor, _locPointPos, _locPointColor, _locPointCount, _locTexOffset;
     private readonly int _locFoggedColor;
     private readonly int _locInvViewProj, _locHorizon, _locZenith, _locSkyTint, _locSkyMode, _locSkyTurn;
 
     // Last values set, so unchanged uniforms are not sent again for every mesh.
-    private float _lastUnlit = -1f, _lastGloss = -1f;
+    private float _lastUnlit = -1f, _lastGloss = -1f, _lastTextured = -1f;
     private Vector2 _lastTexOffset = new(float.NaN);
 
     /// <summary>
@@ -80,6 +80,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _locAmbient = Raylib.GetShaderLocation(_lit, "ambient");
         _locUnlit = Raylib.GetShaderLocation(_lit, "unlit");
         _locGloss = Raylib.GetShaderLocation(_lit, "gloss");
+        _locTextured = Raylib.GetShaderLocation(_lit, "textured");
         _locFogMode = Raylib.GetShaderLocation(_lit, "fogMode");
         _locFogParams = Raylib.GetShaderLocation(_lit, "fogParams");
         _locFogColor = Raylib.GetShaderLocation(_lit, "fogColor");
@@ -554,6 +555,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Rlgl.SetUniform(_locUnlit, &unlit, (int)ShaderUniformDataType.Float, 1);
             _lastUnlit = unlit;
         }
+        var textured = texture is null ? 0f : 1f;
+        if (textured != _lastTextured)
+        {
+            Rlgl.SetUniform(_locTextured, &textured, (int)ShaderUniformDataType.Float, 1);
+            _lastTextured = textured;
+        }
         var gloss = Math.Clamp(material?.Gloss ?? 0f, 0f, 1f);
         if (gloss != _lastGloss)
         {
@@ -590,6 +597,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         ReleaseDrawState();
         _lastUnlit = -1f;
         _lastGloss = -1f;
+        _lastTextured = -1f;
         _lastTexOffset = new Vector2(float.NaN);
         var viewPos = picture ? _eye + new Vector3(0f, FarAbove, 0f) : _eye;
         Raylib.SetShaderValue(_lit, _locViewPos, GlMath.ToGl(viewPos), ShaderUniformDataType.Vec3);

@@ -107,9 +107,12 @@ internal static class Shaders
         varying vec4 fragTint;
         varying vec3 fragAdd;
         uniform sampler2D texture0;
+        uniform float textured;     // 0: no picture, which is then not sampled at all
         void main()
         {
-            vec4 picture = texture2D(texture0, fragTexCoord);
+            vec4 picture = vec4(1.0);
+            if (textured > 0.5)
+                picture = texture2D(texture0, fragTexCoord);
             FRAG_COLOR = vec4(picture.rgb * fragTint.rgb + fragAdd, picture.a * fragTint.a);
         }
         """;
