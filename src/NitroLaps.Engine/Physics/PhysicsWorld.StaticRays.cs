@@ -126,8 +126,16 @@ public sealed partial class PhysicsWorld
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool TryGridRaycast(Vector3 origin, Vector3 dir, float maxDistance, bool anyHit, out RaycastHit hit, out bool found)
     {
+        if (GridRaysReady(maxDistance))
+            return GridRaycast(origin, dir, maxDistance, anyHit, out hit, out found);
         hit = default;
         found = false;
+        return false;
+    }
+
+    /// <summary>Whether rays of this length go through the grid, which is then brought up to date for them.</summary>
+    private bool GridRaysReady(float maxDistance)
+    {
         if (!(maxDistance <= GridRayReach) || _bodies.Count + _statics.Count > GridRayMaxOthers + 8)
             return false;
         if (_gridStale)
@@ -143,7 +151,18 @@ public sealed partial class PhysicsWorld
         }
         if (_rayLayersAt != _host.LayerChanges)
             ReadRayLayers();
+        return true;
+    }
 
+    /// <summary>
+    /// One ray through the grid and the shapes checked one by one, once <see cref="GridRaysReady"/> said yes: false
+    /// when it must go through the tree after all.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool GridRaycast(Vector3 origin, Vector3 dir, float maxDistance, bool anyHit, out RaycastHit hit, out bool found)
+    {
+        hit = default;
+        found = false;
         var best = maxDistance;
         Collider? bestCollider = null;
         var bestNormal = Vector3.Zero;

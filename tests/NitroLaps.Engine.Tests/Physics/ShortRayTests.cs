@@ -75,6 +75,47 @@ public class ShortRayTests : PhysicsTest
         Assert.True(Vector3.Dot(reference.normal, hit.normal) > 0.999f, $"normal {hit.normal} against {reference.normal}");
     }
 
+    /// <summary>Places under and over the road, the deck, the car (and inside it), the gate, and beside everything.</summary>
+    private static readonly Vector3[] Origins =
+    [
+        new(0.3f, 2f, 0.2f), new(0.3f, 0f, 0.2f), new(4.2f, 4f, 0.1f), new(4.2f, 2f, 0.1f), new(-4.1f, 3f, 0.3f),
+        new(-4.1f, 2.2f, 0.3f), new(0.2f, 2f, 3f), new(30f, 2f, 0f),
+    ];
+
+    public static TheoryData<Vector3, float, bool, bool> RayGroups => new()
+    {
+        // direction, length, ignore the car, include triggers
+        { -Vector3.UnitY, 1.5f, false, false },
+        { -Vector3.UnitY, 5f, true, false },
+        { Vector3.UnitY, 2f, false, false },
+        { Vector3.UnitZ, 4f, false, true },
+        { -2f * Vector3.UnitY, 100f, false, false }, // past the grid's reach, through the tree; not a unit direction
+        { Vector3.Normalize(new Vector3(1f, -0.2f, 0.3f)), 20f, false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(RayGroups))]
+    public void Rays_cast_together_hit_exactly_what_each_hits_alone(Vector3 direction, float length, bool ignoreCar, bool triggers)
+    {
+        BuildCourse();
+        var ignore = ignoreCar ? _car : null;
+        // Stale entries must not survive a ray that misses.
+        Assert.True(Physics3D.Raycast(new Vector3(4.2f, 9f, 0.1f), -Vector3.UnitY, out var stale));
+        var hits = Enumerable.Repeat(stale, Origins.Length).ToArray();
+        var found = Enumerable.Repeat(true, Origins.Length).ToArray();
+
+        Physics3D.RaycastEach(Origins, direction, hits, found, length, ignore: ignore, queryTriggers: triggers);
+
+        for (var i = 0; i < Origins.Length; i++)
+        {
+            var alone = Physics3D.Raycast(Origins[i], direction, out var hit, length, ignore: ignore, queryTriggers: triggers);
+            Assert.Equal(alone, found[i]);
+            Assert.Equal(hit, hits[i]);
+        }
+        Assert.Contains(true, found);
+        Assert.Contains(false, found);
+    }
+
     public enum Change
     {
         BodyAdded,
