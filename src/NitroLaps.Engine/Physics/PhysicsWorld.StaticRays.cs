@@ -393,22 +393,29 @@ public sealed partial class PhysicsWorld
             var high = Vector3.Max(origin, end).AsVector128();
             Collider? lastRejected = null;
             Collider? lastAccepted = null;
+            // The arrays and the nearest hit so far in locals: written through the caller's references, they would be
+            // read again from memory for every triangle.
             var boxes = _boxes;
+            var triangles = _triangles;
+            var owners = _owner;
             var items = _cellItems;
+            var starts = _cellStart;
+            var nearest = best;
             for (var z = z0; z <= z1; z++)
             {
                 var row = z * _nx;
-                for (var k = _cellStart[row + x0]; k < _cellStart[row + x1 + 1]; k++)
+                var last = starts[row + x1 + 1];
+                for (var k = starts[row + x0]; k < last; k++)
                 {
                     var t = items[k];
                     ref readonly var box = ref boxes[t];
                     var apart = Vector128.LessThan(box.Max.AsVector128(), low) | Vector128.GreaterThan(box.Min.AsVector128(), high);
                     if ((apart.ExtractMostSignificantBits() & 0b111) != 0)
                         continue;
-                    ref readonly var triangle = ref _triangles[t];
-                    if (!Intersect(origin, dir, in triangle, best, out var lambda))
+                    ref readonly var triangle = ref triangles[t];
+                    if (!Intersect(origin, dir, in triangle, nearest, out var lambda))
                         continue;
-                    var owner = _owner[t];
+                    var owner = owners[t];
                     if (owner != lastAccepted)
                     {
                         if (owner == lastRejected || !query.AcceptsCollider(owner))
@@ -418,6 +425,7 @@ public sealed partial class PhysicsWorld
                         }
                         lastAccepted = owner;
                     }
+                    nearest = lambda;
                     best = lambda;
                     hitCollider = owner;
                     hitNormal = triangle.N;
