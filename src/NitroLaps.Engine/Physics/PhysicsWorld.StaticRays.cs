@@ -266,14 +266,17 @@ public sealed partial class PhysicsWorld
         private readonly Box[] _boxes;
         private readonly Triangle[] _triangles;
         private readonly Collider[] _owner;
+
+        /// <summary>Each triangle's first cell (row × width + column) of those its box covers.</summary>
+        private readonly int[] _corner;
         private readonly int[] _cellStart, _cellItems;
         private readonly float _minX, _minZ, _cell;
         private readonly int _nx, _nz;
 
-        private StaticTriangleGrid(Box[] boxes, Triangle[] triangles, Collider[] owner, int[] cellStart, int[] cellItems, float minX,
-            float minZ, float cell, int nx, int nz)
+        private StaticTriangleGrid(Box[] boxes, Triangle[] triangles, Collider[] owner, int[] corner, int[] cellStart, int[] cellItems,
+            float minX, float minZ, float cell, int nx, int nz)
         {
-            (_boxes, _triangles, _owner, _cellStart, _cellItems) = (boxes, triangles, owner, cellStart, cellItems);
+            (_boxes, _triangles, _owner, _corner, _cellStart, _cellItems) = (boxes, triangles, owner, corner, cellStart, cellItems);
             (_minX, _minZ, _cell, _nx, _nz) = (minX, minZ, cell, nx, nz);
         }
 
@@ -317,6 +320,7 @@ public sealed partial class PhysicsWorld
             var nx = Math.Max(1, (int)(size.X / cell) + 1);
             var nz = Math.Max(1, (int)(size.Y / cell) + 1);
             var counts = new int[nx * nz + 1];
+            var corners = new int[a.Count];
             int[]? items = null;
             int[]? fill = null;
             for (var pass = 0; pass < 2; pass++)
@@ -335,10 +339,13 @@ public sealed partial class PhysicsWorld
                     var x1 = Cell(Math.Max(p.X, Math.Max(q.X, r.X)), min.X, cell, nx);
                     var z0 = Cell(Math.Min(p.Z, Math.Min(q.Z, r.Z)), min.Y, cell, nz);
                     var z1 = Cell(Math.Max(p.Z, Math.Max(q.Z, r.Z)), min.Y, cell, nz);
+                    corners[t] = z0 * nx + x0;
                     for (var z = z0; z <= z1; z++)
                     {
                         for (var x = x0; x <= x1; x++)
                         {
+                            if (!MayOverlap(p, q, r, min.X + x * (double)cell, min.Y + z * (double)cell, cell))
+                                continue;
                             var index = z * nx + x;
                             if (pass == 0)
                                 counts[index + 1]++;
@@ -360,7 +367,48 @@ public sealed partial class PhysicsWorld
                     Max = new Vector4(Vector3.Max(p, Vector3.Max(q, r)) + new Vector3(BoxSlack), 0f),
                 };
             }
-            return new StaticTriangleGrid(boxes, triangles, owner.ToArray(), counts, items!, min.X, min.Y, cell, nx, nz);
+            return new StaticTriangleGrid(boxes, triangles, owner.ToArray(), corners, counts, items!, min.X, min.Y, cell, nx, nz);
+        }
+
+        /// <summary>Metres a triangle may lie off a cell and still be listed in it: far beyond any rounding of a ray's hit.</summary>
+        private const double CellSlack = 0.05;
+
+        /// <summary>
+        /// False only when the triangle seen from above lies clear of the cell's square: apart along one of its edges'
+        /// normals by more than <see cref="CellSlack"/>. Most of a large triangle's box is not the triangle.
+        /// </summary>
+        private static bool MayOverlap(Vector3 p, Vector3 q, Vector3 r, double x0, double z0, float cell)
+        {
+            Span<double> xs = [p.X, q.X, r.X];
+            Span<double> zs = [p.Z, q.Z, r.Z];
+            for (var i = 0; i < 3; i++)
+            {
+                var j = (i + 1) % 3;
+                var nx = zs[j] - zs[i];
+                var nz = xs[i] - xs[j];
+                var length = Math.Sqrt(nx * nx + nz * nz);
+                if (!(length > 1e-9))
+                    continue;
+                nx /= length;
+                nz /= length;
+                double lo = double.MaxValue, hi = double.MinValue;
+                for (var k = 0; k < 3; k++)
+                {
+                    var d = xs[k] * nx + zs[k] * nz;
+                    lo = Math.Min(lo, d);
+                    hi = Math.Max(hi, d);
+                }
+                double sLo = double.MaxValue, sHi = double.MinValue;
+                foreach (var (cx, cz) in (ReadOnlySpan<(double, double)>)[(x0, z0), (x0 + cell, z0), (x0, z0 + cell), (x0 + cell, z0 + cell)])
+                {
+                    var d = cx * nx + cz * nz;
+                    sLo = Math.Min(sLo, d);
+                    sHi = Math.Max(sHi, d);
+                }
+                if (sLo > hi + CellSlack || sHi < lo - CellSlack)
+                    return false;
+            }
+            return true;
         }
 
         private static int Cell(float v, float min, float cell, int count) => Math.Clamp((int)((v - min) / cell), 0, count - 1);
@@ -401,6 +449,7 @@ public sealed partial class PhysicsWorld
             var items = _cellItems;
             var starts = _cellStart;
             var nearest = best;
+            var nearestTriangle = -1;
             for (var z = z0; z <= z1; z++)
             {
                 var row = z * _nx;
@@ -415,6 +464,10 @@ public sealed partial class PhysicsWorld
                     ref readonly var triangle = ref triangles[t];
                     if (!Intersect(origin, dir, in triangle, nearest, out var lambda))
                         continue;
+                    // A triangle is listed only in the cells it lies on, not in all its box covers, so it may be met
+                    // later than a walk of those would meet it first: of two as near, the one that walk meets first wins.
+                    if (lambda == nearest && (nearestTriangle < 0 || !MetFirst(t, nearestTriangle, x0, z0)))
+                        continue;
                     var owner = owners[t];
                     if (owner != lastAccepted)
                     {
@@ -426,6 +479,7 @@ public sealed partial class PhysicsWorld
                         lastAccepted = owner;
                     }
                     nearest = lambda;
+                    nearestTriangle = t;
                     best = lambda;
                     hitCollider = owner;
                     hitNormal = triangle.N;
@@ -436,7 +490,21 @@ public sealed partial class PhysicsWorld
             return true;
         }
 
-        // Front faces only, as the tree's triangle test: the ray must come against the normal.
+        /// <summary>
+        /// Whether a walk of the ray's cells (rows, then columns, then triangles in order) over every cell a triangle's
+        /// box covers meets triangle <paramref name="a"/> before <paramref name="b"/>: each is first met in the corner
+        /// cell its box shares with the ray's cells from (<paramref name="x0"/>, <paramref name="z0"/>).
+        /// </summary>
+        private bool MetFirst(int a, int b, int x0, int z0) => FirstMet(a, x0, z0) < FirstMet(b, x0, z0);
+
+        private long FirstMet(int t, int x0, int z0)
+        {
+            var row = Math.DivRem(_corner[t], _nx, out var column);
+            return ((long)(Math.Max(row, z0) * _nx + Math.Max(column, x0)) << 32) | (uint)t;
+        }
+
+        // Front faces only, as the tree's triangle test: the ray must come against the normal. A hit as far as the
+        // nearest so far still counts (the caller settles such ties).
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private static bool Intersect(Vector3 origin, Vector3 dir, in Triangle e, float best, out float lambda)
         {
@@ -457,7 +525,7 @@ public sealed partial class PhysicsWorld
             if (v < 0f || u + v > 1f)
                 return false;
             lambda = Vector3.Dot(e2, q) * inv;
-            return lambda >= 0f && lambda < best;
+            return lambda >= 0f && lambda <= best;
         }
     }
 }

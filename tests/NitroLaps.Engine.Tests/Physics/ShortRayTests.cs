@@ -116,6 +116,42 @@ public class ShortRayTests : PhysicsTest
         Assert.Contains(false, found);
     }
 
+    private static void Triangle(string name, int layer, Vector3 a, Vector3 b, Vector3 c)
+    {
+        var go = new GameObject(name) { layer = layer };
+        go.AddComponent<MeshCollider>().SetMesh([a, b, c], [0, 1, 2]);
+    }
+
+    [Fact]
+    public void Of_two_triangles_as_near_a_short_ray_takes_the_one_a_walk_of_their_whole_boxes_meets_first()
+    {
+        // Track cells are 4 m from (0, 0), set by a sliver far below. Both triangles lie at y = 1 and share a corner and
+        // an edge; "late"'s third edge is twice "early"'s, so a ray meets both at exactly the same distance. "early" is
+        // listed first, but only "late"'s box reaches the first cell the ray crosses, although "late" does not.
+        var a = new Vector3(4.5f, 1f, 0f);
+        var b = new Vector3(6.5f, 1f, 0f);
+        var side = new Vector3(-0.3125f, 0f, 3f);
+        Build(_ =>
+        {
+            Triangle("sliver", Layers.Water, new Vector3(0f, -50f, 0f), new Vector3(0.5f, -50f, 0f), new Vector3(0f, -50f, 0.5f));
+            Triangle("early", Layers.Default, a, b, a + side);
+            Triangle("late", Layers.Ground, a, b, a + 2f * side);
+        });
+        var origin = new Vector3(3.5f, -0.5f, 1f);
+        var up = new Vector3(1f, 1f, 0f);
+        const int both = (1 << Layers.Default) | (1 << Layers.Ground);
+
+        Assert.True(Physics3D.Raycast(origin, up, out var early, 4f, 1 << Layers.Default));
+        Assert.True(Physics3D.Raycast(origin, up, out var late, 4f, 1 << Layers.Ground));
+        Assert.Equal(early.distance, late.distance);
+        Assert.True(Physics3D.Raycast(origin, up, out var hit, 4f, both));
+        Assert.Equal("late", hit.collider.name);
+        var hits = new RaycastHit[1];
+        var found = new bool[1];
+        Physics3D.RaycastEach([origin], up, hits, found, 4f, both);
+        Assert.Equal(hit, hits[0]);
+    }
+
     public enum Change
     {
         BodyAdded,
