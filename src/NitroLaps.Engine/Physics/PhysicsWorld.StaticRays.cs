@@ -342,10 +342,12 @@ public sealed partial class PhysicsWorld
                     corners[t] = z0 * nx + x0;
                     for (var z = z0; z <= z1; z++)
                     {
-                        for (var x = x0; x <= x1; x++)
+                        if (!RowSpan(p, q, r, min.Y + z * (double)cell, min.Y + (z + 1) * (double)cell, out var from, out var to))
+                            continue;
+                        var first = Math.Max(x0, (int)Math.Floor((from - min.X) / cell));
+                        var end = Math.Min(x1, (int)Math.Floor((to - min.X) / cell));
+                        for (var x = first; x <= end; x++)
                         {
-                            if (!MayOverlap(p, q, r, min.X + x * (double)cell, min.Y + z * (double)cell, cell))
-                                continue;
                             var index = z * nx + x;
                             if (pass == 0)
                                 counts[index + 1]++;
@@ -374,41 +376,40 @@ public sealed partial class PhysicsWorld
         private const double CellSlack = 0.05;
 
         /// <summary>
-        /// False only when the triangle seen from above lies clear of the cell's square: apart along one of its edges'
-        /// normals by more than <see cref="CellSlack"/>. Most of a large triangle's box is not the triangle.
+        /// Where the triangle seen from above lies across a row of cells from <paramref name="z0"/> to <paramref name="z1"/>,
+        /// both widened by <see cref="CellSlack"/>: false when it lies clear of the row. Most of a large triangle's box is
+        /// not the triangle.
         /// </summary>
-        private static bool MayOverlap(Vector3 p, Vector3 q, Vector3 r, double x0, double z0, float cell)
+        private static bool RowSpan(Vector3 p, Vector3 q, Vector3 r, double z0, double z1, out double from, out double to)
         {
-            Span<double> xs = [p.X, q.X, r.X];
-            Span<double> zs = [p.Z, q.Z, r.Z];
+            z0 -= CellSlack;
+            z1 += CellSlack;
+            from = double.MaxValue;
+            to = double.MinValue;
+            Span<Vector3> corners = [p, q, r];
             for (var i = 0; i < 3; i++)
             {
-                var j = (i + 1) % 3;
-                var nx = zs[j] - zs[i];
-                var nz = xs[i] - xs[j];
-                var length = Math.Sqrt(nx * nx + nz * nz);
-                if (!(length > 1e-9))
+                Vector3 a = corners[i], b = corners[(i + 1) % 3];
+                if (a.Z >= z0 && a.Z <= z1)
+                    Take(a.X, ref from, ref to);
+                if (a.Z == b.Z)
                     continue;
-                nx /= length;
-                nz /= length;
-                double lo = double.MaxValue, hi = double.MinValue;
-                for (var k = 0; k < 3; k++)
+                foreach (var edge in (ReadOnlySpan<double>)[z0, z1])
                 {
-                    var d = xs[k] * nx + zs[k] * nz;
-                    lo = Math.Min(lo, d);
-                    hi = Math.Max(hi, d);
+                    var share = (edge - a.Z) / ((double)b.Z - a.Z);
+                    if (share >= 0.0 && share <= 1.0)
+                        Take(a.X + share * ((double)b.X - a.X), ref from, ref to);
                 }
-                double sLo = double.MaxValue, sHi = double.MinValue;
-                foreach (var (cx, cz) in (ReadOnlySpan<(double, double)>)[(x0, z0), (x0 + cell, z0), (x0, z0 + cell), (x0 + cell, z0 + cell)])
-                {
-                    var d = cx * nx + cz * nz;
-                    sLo = Math.Min(sLo, d);
-                    sHi = Math.Max(sHi, d);
-                }
-                if (sLo > hi + CellSlack || sHi < lo - CellSlack)
-                    return false;
             }
-            return true;
+            from -= CellSlack;
+            to += CellSlack;
+            return from <= to;
+        }
+
+        private static void Take(double x, ref double from, ref double to)
+        {
+            from = Math.Min(from, x);
+            to = Math.Max(to, x);
         }
 
         private static int Cell(float v, float min, float cell, int count) => Math.Clamp((int)((v - min) / cell), 0, count - 1);
