@@ -93,16 +93,16 @@ public sealed class FrameCosts
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal void AddQuery(long start)
+    internal void AddQuery(long start, int queries = 1)
     {
         if (start != 0)
-            CountQuery(start);
+            CountQuery(start, queries);
     }
 
-    private void CountQuery(long start)
+    private void CountQuery(long start, int queries)
     {
         _ticks[(int)Part.Queries] += Stopwatch.GetTimestamp() - start;
-        QueryCount++;
+        QueryCount += queries;
     }
 
     internal void FrameDone()

@@ -51,6 +51,37 @@ public static class Physics3D
         return found;
     }
 
+    /// <summary>
+    /// One ray from each origin along one direction (a car's wheel rays), each hit as
+    /// <see cref="Raycast(Vector3, Vector3, out RaycastHit, float, int, Rigidbody?, bool)"/> finds it:
+    /// <paramref name="found"/>[i] tells whether <paramref name="hits"/>[i] holds one.
+    /// </summary>
+    public static void RaycastEach(ReadOnlySpan<Vector3> origins, Vector3 direction, Span<RaycastHit> hits, Span<bool> found,
+        float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, Rigidbody? ignore = null, bool queryTriggers = false)
+    {
+        var scenes = EngineHost.Current.Scenes;
+        if (Queried(scenes.Active))
+            scenes.Active.Physics.RaycastEach(origins, direction, hits, found, maxDistance, layerMask, ignore, queryTriggers);
+        else
+        {
+            if (hits.Length < origins.Length || found.Length < origins.Length)
+                throw new ArgumentException("There must be room for a hit of every ray.");
+            hits[..origins.Length].Clear();
+            found[..origins.Length].Clear();
+        }
+        if (!Queried(scenes.Persistent))
+            return;
+        for (var i = 0; i < origins.Length; i++)
+        {
+            var reach = found[i] ? hits[i].distance : maxDistance;
+            if (scenes.Persistent.Physics.Raycast(origins[i], direction, out var other, reach, layerMask, ignore, queryTriggers))
+            {
+                hits[i] = other;
+                found[i] = true;
+            }
+        }
+    }
+
     /// <summary>Whether the ray meets a collider: only that is asked, so the search stops at the first one found.</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers, Rigidbody? ignore = null, bool queryTriggers = false)

@@ -69,6 +69,48 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// One ray from each origin along one direction (a car's wheel rays), each answered as
+    /// <see cref="Raycast(Vector3, Vector3, out RaycastHit, float, int, Rigidbody?, bool)"/> would answer it alone:
+    /// <paramref name="found"/>[i] tells whether <paramref name="hits"/>[i] holds a hit (default when not). What every
+    /// ray would check first (pending changes, the direction, the grid's upkeep) is done once for all of them.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void RaycastEach(ReadOnlySpan<Vector3> origins, Vector3 direction, Span<RaycastHit> hits, Span<bool> found,
+        float maxDistance = float.PositiveInfinity, int layerMask = Physics3D.DefaultRaycastLayers, Rigidbody? ignore = null,
+        bool queryTriggers = false)
+    {
+        if (hits.Length < origins.Length || found.Length < origins.Length)
+            throw new ArgumentException("There must be room for a hit of every ray.");
+        hits[..origins.Length].Clear();
+        found[..origins.Length].Clear();
+        if (origins.IsEmpty || !BeginQuery(direction, maxDistance, layerMask, ignore, queryTriggers, out var dir))
+            return;
+        var started = _host.Costs.Start();
+        try
+        {
+            if (_byShape.Count == 0)
+                return;
+            var grid = GridRaysReady(maxDistance);
+            for (var i = 0; i < origins.Length; i++)
+            {
+                var origin = origins[i];
+                if (grid && GridRaycast(origin, dir, maxDistance, anyHit: false, out hits[i], out found[i]))
+                    continue;
+                if (!_world.DynamicTree.RayCast(J.V(origin), J.V(dir), Limit(maxDistance), _rayPre, _rayPost,
+                        out var proxy, out var normal, out var lambda))
+                    continue;
+                hits[i] = new RaycastHit(origin + dir * lambda, J.V(normal), lambda, _byShape[((RigidBodyShape)proxy!).ShapeId]);
+                found[i] = true;
+            }
+        }
+        finally
+        {
+            _queryIgnore = null;
+            _host.Costs.AddQuery(started, origins.Length);
+        }
+    }
+
     /// <summary>Every collider along the ray (the nearest point of each), nearest first.</summary>
     public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
         int layerMask = Physics3D.DefaultRaycastLayers, Rigidbody? ignore = null, bool queryTriggers = false)

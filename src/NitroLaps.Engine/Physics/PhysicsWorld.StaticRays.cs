@@ -126,8 +126,16 @@ public sealed partial class PhysicsWorld
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool TryGridRaycast(Vector3 origin, Vector3 dir, float maxDistance, bool anyHit, out RaycastHit hit, out bool found)
     {
+        if (GridRaysReady(maxDistance))
+            return GridRaycast(origin, dir, maxDistance, anyHit, out hit, out found);
         hit = default;
         found = false;
+        return false;
+    }
+
+    /// <summary>Whether rays of this length go through the grid, which is then brought up to date for them.</summary>
+    private bool GridRaysReady(float maxDistance)
+    {
         if (!(maxDistance <= GridRayReach) || _bodies.Count + _statics.Count > GridRayMaxOthers + 8)
             return false;
         if (_gridStale)
@@ -143,7 +151,18 @@ public sealed partial class PhysicsWorld
         }
         if (_rayLayersAt != _host.LayerChanges)
             ReadRayLayers();
+        return true;
+    }
 
+    /// <summary>
+    /// One ray through the grid and the shapes checked one by one, once <see cref="GridRaysReady"/> said yes: false
+    /// when it must go through the tree after all.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool GridRaycast(Vector3 origin, Vector3 dir, float maxDistance, bool anyHit, out RaycastHit hit, out bool found)
+    {
+        hit = default;
+        found = false;
         var best = maxDistance;
         Collider? bestCollider = null;
         var bestNormal = Vector3.Zero;
@@ -247,14 +266,17 @@ public sealed partial class PhysicsWorld
         private readonly Box[] _boxes;
         private readonly Triangle[] _triangles;
         private readonly Collider[] _owner;
+
+        /// <summary>Each triangle's first cell (row × width + column) of those its box covers.</summary>
+        private readonly int[] _corner;
         private readonly int[] _cellStart, _cellItems;
         private readonly float _minX, _minZ, _cell;
         private readonly int _nx, _nz;
 
-        private StaticTriangleGrid(Box[] boxes, Triangle[] triangles, Collider[] owner, int[] cellStart, int[] cellItems, float minX,
-            float minZ, float cell, int nx, int nz)
+        private StaticTriangleGrid(Box[] boxes, Triangle[] triangles, Collider[] owner, int[] corner, int[] cellStart, int[] cellItems,
+            float minX, float minZ, float cell, int nx, int nz)
         {
-            (_boxes, _triangles, _owner, _cellStart, _cellItems) = (boxes, triangles, owner, cellStart, cellItems);
+            (_boxes, _triangles, _owner, _corner, _cellStart, _cellItems) = (boxes, triangles, owner, corner, cellStart, cellItems);
             (_minX, _minZ, _cell, _nx, _nz) = (minX, minZ, cell, nx, nz);
         }
 
@@ -298,6 +320,7 @@ public sealed partial class PhysicsWorld
             var nx = Math.Max(1, (int)(size.X / cell) + 1);
             var nz = Math.Max(1, (int)(size.Y / cell) + 1);
             var counts = new int[nx * nz + 1];
+            var corners = new int[a.Count];
             int[]? items = null;
             int[]? fill = null;
             for (var pass = 0; pass < 2; pass++)
@@ -316,9 +339,14 @@ public sealed partial class PhysicsWorld
                     var x1 = Cell(Math.Max(p.X, Math.Max(q.X, r.X)), min.X, cell, nx);
                     var z0 = Cell(Math.Min(p.Z, Math.Min(q.Z, r.Z)), min.Y, cell, nz);
                     var z1 = Cell(Math.Max(p.Z, Math.Max(q.Z, r.Z)), min.Y, cell, nz);
+                    corners[t] = z0 * nx + x0;
                     for (var z = z0; z <= z1; z++)
                     {
-                        for (var x = x0; x <= x1; x++)
+                        if (!RowSpan(p, q, r, min.Y + z * (double)cell, min.Y + (z + 1) * (double)cell, out var from, out var to))
+                            continue;
+                        var first = Math.Max(x0, (int)Math.Floor((from - min.X) / cell));
+                        var end = Math.Min(x1, (int)Math.Floor((to - min.X) / cell));
+                        for (var x = first; x <= end; x++)
                         {
                             var index = z * nx + x;
                             if (pass == 0)
@@ -341,7 +369,47 @@ public sealed partial class PhysicsWorld
                     Max = new Vector4(Vector3.Max(p, Vector3.Max(q, r)) + new Vector3(BoxSlack), 0f),
                 };
             }
-            return new StaticTriangleGrid(boxes, triangles, owner.ToArray(), counts, items!, min.X, min.Y, cell, nx, nz);
+            return new StaticTriangleGrid(boxes, triangles, owner.ToArray(), corners, counts, items!, min.X, min.Y, cell, nx, nz);
+        }
+
+        /// <summary>Metres a triangle may lie off a cell and still be listed in it: far beyond any rounding of a ray's hit.</summary>
+        private const double CellSlack = 0.05;
+
+        /// <summary>
+        /// Where the triangle seen from above lies across a row of cells from <paramref name="z0"/> to <paramref name="z1"/>,
+        /// both widened by <see cref="CellSlack"/>: false when it lies clear of the row. Most of a large triangle's box is
+        /// not the triangle.
+        /// </summary>
+        private static bool RowSpan(Vector3 p, Vector3 q, Vector3 r, double z0, double z1, out double from, out double to)
+        {
+            z0 -= CellSlack;
+            z1 += CellSlack;
+            from = double.MaxValue;
+            to = double.MinValue;
+            Span<Vector3> corners = [p, q, r];
+            for (var i = 0; i < 3; i++)
+            {
+                Vector3 a = corners[i], b = corners[(i + 1) % 3];
+                if (a.Z >= z0 && a.Z <= z1)
+                    Take(a.X, ref from, ref to);
+                if (a.Z == b.Z)
+                    continue;
+                foreach (var edge in (ReadOnlySpan<double>)[z0, z1])
+                {
+                    var share = (edge - a.Z) / ((double)b.Z - a.Z);
+                    if (share >= 0.0 && share <= 1.0)
+                        Take(a.X + share * ((double)b.X - a.X), ref from, ref to);
+                }
+            }
+            from -= CellSlack;
+            to += CellSlack;
+            return from <= to;
+        }
+
+        private static void Take(double x, ref double from, ref double to)
+        {
+            from = Math.Min(from, x);
+            to = Math.Max(to, x);
         }
 
         private static int Cell(float v, float min, float cell, int count) => Math.Clamp((int)((v - min) / cell), 0, count - 1);
@@ -374,22 +442,34 @@ public sealed partial class PhysicsWorld
             var high = Vector3.Max(origin, end).AsVector128();
             Collider? lastRejected = null;
             Collider? lastAccepted = null;
+            // The arrays and the nearest hit so far in locals: written through the caller's references, they would be
+            // read again from memory for every triangle.
             var boxes = _boxes;
+            var triangles = _triangles;
+            var owners = _owner;
             var items = _cellItems;
+            var starts = _cellStart;
+            var nearest = best;
+            var nearestTriangle = -1;
             for (var z = z0; z <= z1; z++)
             {
                 var row = z * _nx;
-                for (var k = _cellStart[row + x0]; k < _cellStart[row + x1 + 1]; k++)
+                var last = starts[row + x1 + 1];
+                for (var k = starts[row + x0]; k < last; k++)
                 {
                     var t = items[k];
                     ref readonly var box = ref boxes[t];
                     var apart = Vector128.LessThan(box.Max.AsVector128(), low) | Vector128.GreaterThan(box.Min.AsVector128(), high);
                     if ((apart.ExtractMostSignificantBits() & 0b111) != 0)
                         continue;
-                    ref readonly var triangle = ref _triangles[t];
-                    if (!Intersect(origin, dir, in triangle, best, out var lambda))
+                    ref readonly var triangle = ref triangles[t];
+                    if (!Intersect(origin, dir, in triangle, nearest, out var lambda))
                         continue;
-                    var owner = _owner[t];
+                    // A triangle is listed only in the cells it lies on, not in all its box covers, so it may be met
+                    // later than a walk of those would meet it first: of two as near, the one that walk meets first wins.
+                    if (lambda == nearest && (nearestTriangle < 0 || !MetFirst(t, nearestTriangle, x0, z0)))
+                        continue;
+                    var owner = owners[t];
                     if (owner != lastAccepted)
                     {
                         if (owner == lastRejected || !query.AcceptsCollider(owner))
@@ -399,6 +479,8 @@ public sealed partial class PhysicsWorld
                         }
                         lastAccepted = owner;
                     }
+                    nearest = lambda;
+                    nearestTriangle = t;
                     best = lambda;
                     hitCollider = owner;
                     hitNormal = triangle.N;
@@ -409,7 +491,21 @@ public sealed partial class PhysicsWorld
             return true;
         }
 
-        // Front faces only, as the tree's triangle test: the ray must come against the normal.
+        /// <summary>
+        /// Whether a walk of the ray's cells (rows, then columns, then triangles in order) over every cell a triangle's
+        /// box covers meets triangle <paramref name="a"/> before <paramref name="b"/>: each is first met in the corner
+        /// cell its box shares with the ray's cells from (<paramref name="x0"/>, <paramref name="z0"/>).
+        /// </summary>
+        private bool MetFirst(int a, int b, int x0, int z0) => FirstMet(a, x0, z0) < FirstMet(b, x0, z0);
+
+        private long FirstMet(int t, int x0, int z0)
+        {
+            var row = Math.DivRem(_corner[t], _nx, out var column);
+            return ((long)(Math.Max(row, z0) * _nx + Math.Max(column, x0)) << 32) | (uint)t;
+        }
+
+        // Front faces only, as the tree's triangle test: the ray must come against the normal. A hit as far as the
+        // nearest so far still counts (the caller settles such ties).
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private static bool Intersect(Vector3 origin, Vector3 dir, in Triangle e, float best, out float lambda)
         {
@@ -430,7 +526,7 @@ public sealed partial class PhysicsWorld
             if (v < 0f || u + v > 1f)
                 return false;
             lambda = Vector3.Dot(e2, q) * inv;
-            return lambda >= 0f && lambda < best;
+            return lambda >= 0f && lambda <= best;
         }
     }
 }

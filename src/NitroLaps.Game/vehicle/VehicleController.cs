@@ -122,6 +122,7 @@ public class VehicleController : Behaviour
     private readonly float[] _spinAngle = new float[4];
     private readonly Transform?[] _wheelVisuals = new Transform?[4];
     private readonly RaycastHit[] _hits = new RaycastHit[4];
+    private readonly bool[] _wheelHit = new bool[4];
     private readonly Vector3[] _anchorsInWorld = new Vector3[4];
 
     private Rigidbody? _body;
@@ -309,12 +310,14 @@ public class VehicleController : Behaviour
         // ---- suspension ----
         var grounded = 0;
         for (var i = 0; i < 4; i++)
+            _anchorsInWorld[i] = t.TransformPoint(_anchors[i]);
+        // The four rays in one query: they share their direction, length and mask, and the world is got ready once.
+        Physics3D.RaycastEach(_anchorsInWorld, -up, _hits, _wheelHit, _rayLength, _groundMask, body);
+        for (var i = 0; i < 4; i++)
         {
-            var anchor = t.TransformPoint(_anchors[i]);
-            _anchorsInWorld[i] = anchor;
-            if (Physics3D.Raycast(anchor, -up, out var hit, _rayLength, _groundMask, body))
+            if (_wheelHit[i])
             {
-                _hits[i] = hit;
+                var hit = _hits[i];
                 _hitDistance[i] = hit.distance;
                 _compression[i] = Math.Clamp(_rayLength - hit.distance, 0f, _geometry.Travel);
                 wheels_grounded[i] = true;

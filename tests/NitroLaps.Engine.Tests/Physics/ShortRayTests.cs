@@ -75,6 +75,83 @@ public class ShortRayTests : PhysicsTest
         Assert.True(Vector3.Dot(reference.normal, hit.normal) > 0.999f, $"normal {hit.normal} against {reference.normal}");
     }
 
+    /// <summary>Places under and over the road, the deck, the car (and inside it), the gate, and beside everything.</summary>
+    private static readonly Vector3[] Origins =
+    [
+        new(0.3f, 2f, 0.2f), new(0.3f, 0f, 0.2f), new(4.2f, 4f, 0.1f), new(4.2f, 2f, 0.1f), new(-4.1f, 3f, 0.3f),
+        new(-4.1f, 2.2f, 0.3f), new(0.2f, 2f, 3f), new(30f, 2f, 0f),
+    ];
+
+    public static TheoryData<Vector3, float, bool, bool> RayGroups => new()
+    {
+        // direction, length, ignore the car, include triggers
+        { -Vector3.UnitY, 1.5f, false, false },
+        { -Vector3.UnitY, 5f, true, false },
+        { Vector3.UnitY, 2f, false, false },
+        { Vector3.UnitZ, 4f, false, true },
+        { -2f * Vector3.UnitY, 100f, false, false }, // past the grid's reach, through the tree; not a unit direction
+        { Vector3.Normalize(new Vector3(1f, -0.2f, 0.3f)), 20f, false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(RayGroups))]
+    public void Rays_cast_together_hit_exactly_what_each_hits_alone(Vector3 direction, float length, bool ignoreCar, bool triggers)
+    {
+        BuildCourse();
+        var ignore = ignoreCar ? _car : null;
+        // Stale entries must not survive a ray that misses.
+        Assert.True(Physics3D.Raycast(new Vector3(4.2f, 9f, 0.1f), -Vector3.UnitY, out var stale));
+        var hits = Enumerable.Repeat(stale, Origins.Length).ToArray();
+        var found = Enumerable.Repeat(true, Origins.Length).ToArray();
+
+        Physics3D.RaycastEach(Origins, direction, hits, found, length, ignore: ignore, queryTriggers: triggers);
+
+        for (var i = 0; i < Origins.Length; i++)
+        {
+            var alone = Physics3D.Raycast(Origins[i], direction, out var hit, length, ignore: ignore, queryTriggers: triggers);
+            Assert.Equal(alone, found[i]);
+            Assert.Equal(hit, hits[i]);
+        }
+        Assert.Contains(true, found);
+        Assert.Contains(false, found);
+    }
+
+    private static void Triangle(string name, int layer, Vector3 a, Vector3 b, Vector3 c)
+    {
+        var go = new GameObject(name) { layer = layer };
+        go.AddComponent<MeshCollider>().SetMesh([a, b, c], [0, 1, 2]);
+    }
+
+    [Fact]
+    public void Of_two_triangles_as_near_a_short_ray_takes_the_one_a_walk_of_their_whole_boxes_meets_first()
+    {
+        // Track cells are 4 m from (0, 0), set by a sliver far below. Both triangles lie at y = 1 and share a corner and
+        // an edge; "late"'s third edge is twice "early"'s, so a ray meets both at exactly the same distance. "early" is
+        // listed first, but only "late"'s box reaches the first cell the ray crosses, although "late" does not.
+        var a = new Vector3(4.5f, 1f, 0f);
+        var b = new Vector3(6.5f, 1f, 0f);
+        var side = new Vector3(-0.3125f, 0f, 3f);
+        Build(_ =>
+        {
+            Triangle("sliver", Layers.Water, new Vector3(0f, -50f, 0f), new Vector3(0.5f, -50f, 0f), new Vector3(0f, -50f, 0.5f));
+            Triangle("early", Layers.Default, a, b, a + side);
+            Triangle("late", Layers.Ground, a, b, a + 2f * side);
+        });
+        var origin = new Vector3(3.5f, -0.5f, 1f);
+        var up = new Vector3(1f, 1f, 0f);
+        const int both = (1 << Layers.Default) | (1 << Layers.Ground);
+
+        Assert.True(Physics3D.Raycast(origin, up, out var early, 4f, 1 << Layers.Default));
+        Assert.True(Physics3D.Raycast(origin, up, out var late, 4f, 1 << Layers.Ground));
+        Assert.Equal(early.distance, late.distance);
+        Assert.True(Physics3D.Raycast(origin, up, out var hit, 4f, both));
+        Assert.Equal("late", hit.collider.name);
+        var hits = new RaycastHit[1];
+        var found = new bool[1];
+        Physics3D.RaycastEach([origin], up, hits, found, 4f, both);
+        Assert.Equal(hit, hits[0]);
+    }
+
     public enum Change
     {
         BodyAdded,
