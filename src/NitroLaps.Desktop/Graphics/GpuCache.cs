@@ -224,7 +224,8 @@ internal sealed unsafe class GpuCache : IDisposable
             _chunkVertices.Clear();
             _chunkIndices.Clear();
             var tiles = n > TileAboveVertices ? SortIntoTiles(tris, positions, mesh.bounds) : 0;
-            var land = tiles > 0 && mesh.isHeightField;
+            // Only land of one sub-mesh: corners another sub-mesh shares would not be known to stay put.
+            var land = tiles > 0 && mesh.isHeightField && mesh.subMeshCount == 1;
             if (land)
                 FindSharedCorners(tris, n);
             for (var tile = 0; tile < Math.Max(1, tiles); tile++)
