@@ -549,24 +549,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         map->Texture = texture is null ? DefaultTexture : _cache.Get(texture);
         if (shader.Id != _lit.Id)
             return;
-        var unlit = material is { Unlit: true } ? 1f : 0f;
-        if (unlit != _lastUnlit)
-        {
-            Rlgl.SetUniform(_locUnlit, &unlit, (int)ShaderUniformDataType.Float, 1);
-            _lastUnlit = unlit;
-        }
-        var textured = texture is null ? 0f : 1f;
-        if (textured != _lastTextured)
-        {
-            Rlgl.SetUniform(_locTextured, &textured, (int)ShaderUniformDataType.Float, 1);
-            _lastTextured = textured;
-        }
-        var gloss = Math.Clamp(material?.Gloss ?? 0f, 0f, 1f);
-        if (gloss != _lastGloss)
-        {
-            Rlgl.SetUniform(_locGloss, &gloss, (int)ShaderUniformDataType.Float, 1);
-            _lastGloss = gloss;
-        }
+        SetWhenChanged(_locUnlit, material is { Unlit: true } ? 1f : 0f, ref _lastUnlit);
+        SetWhenChanged(_locTextured, texture is null ? 0f : 1f, ref _lastTextured);
+        SetWhenChanged(_locGloss, Math.Clamp(material?.Gloss ?? 0f, 0f, 1f), ref _lastGloss);
         var offset = material?.mainTextureOffset ?? Vector2.Zero;
         if (offset != _lastTexOffset)
         {
@@ -575,6 +560,15 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Rlgl.SetUniform(_locTexOffset, &within, (int)ShaderUniformDataType.Vec2, 1);
             _lastTexOffset = offset;
         }
+    }
+
+    /// <summary>A float uniform of the bound program, sent only when it differs from <paramref name="last"/>.</summary>
+    private static void SetWhenChanged(int location, float value, ref float last)
+    {
+        if (value == last)
+            return;
+        Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Float, 1);
+        last = value;
     }
 
     private static Texture2D DefaultTexture => new()

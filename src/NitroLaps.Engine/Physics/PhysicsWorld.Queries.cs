@@ -56,17 +56,24 @@ public sealed partial class PhysicsWorld
                 return false;
             if (TryGridRaycast(origin, dir, maxDistance, anyHit, out hit, out var found))
                 return found;
-            if (!_world.DynamicTree.RayCast(J.V(origin), J.V(dir), Limit(maxDistance), _rayPre, _rayPost,
-                    out var proxy, out var normal, out var lambda))
-                return false;
-            hit = new RaycastHit(origin + dir * lambda, J.V(normal), lambda, _byShape[((RigidBodyShape)proxy!).ShapeId]);
-            return true;
+            return TreeRaycast(origin, dir, maxDistance, out hit);
         }
         finally
         {
             _queryIgnore = null;
             _host.Costs.AddQuery(started);
         }
+    }
+
+    /// <summary>The nearest hit through the library's tree, for a query begun by <see cref="BeginQuery"/>.</summary>
+    private bool TreeRaycast(Vector3 origin, Vector3 dir, float maxDistance, out RaycastHit hit)
+    {
+        hit = default;
+        if (!_world.DynamicTree.RayCast(J.V(origin), J.V(dir), Limit(maxDistance), _rayPre, _rayPost,
+                out var proxy, out var normal, out var lambda))
+            return false;
+        hit = new RaycastHit(origin + dir * lambda, J.V(normal), lambda, _byShape[((RigidBodyShape)proxy!).ShapeId]);
+        return true;
     }
 
     /// <summary>
@@ -97,11 +104,7 @@ public sealed partial class PhysicsWorld
                 var origin = origins[i];
                 if (grid && GridRaycast(origin, dir, maxDistance, anyHit: false, out hits[i], out found[i]))
                     continue;
-                if (!_world.DynamicTree.RayCast(J.V(origin), J.V(dir), Limit(maxDistance), _rayPre, _rayPost,
-                        out var proxy, out var normal, out var lambda))
-                    continue;
-                hits[i] = new RaycastHit(origin + dir * lambda, J.V(normal), lambda, _byShape[((RigidBodyShape)proxy!).ShapeId]);
-                found[i] = true;
+                found[i] = TreeRaycast(origin, dir, maxDistance, out hits[i]);
             }
         }
         finally
